@@ -1,0 +1,475 @@
+using Platform.Audio;
+using Platform.Physics;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Platform;
+
+/// <summary>
+/// The engine of one run: the objects of the loaded scene, their behaviours, and the systems they
+/// use. A host calls <see cref="Frame"/> once per frame and draws afterwards.
+/// <para>Order of a frame: input is latched; behaviours new since the last frame get Start;
+/// the UI handles the pointer (buttons fire, the joystick moves); physics steps of 0.02 s of game
+/// time run as many as the elapsed time holds (FixedUpdate on every behaviour, then the simulation
+/// step, then contact and trigger calls); Update on every behaviour; timed routines; LateUpdate;
+/// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
+/// changed.</para>
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private const int MaxPhysicsStepsPerFrame = 5;
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> pendingAwake = new();
+    private readonly List<(GameObject Obj, double At)> pendingDestroy = new();
+    private readonly List<Camera> cameras = new();
+    private int buildDepth;
+    private float physicsClock;
+    private bool disposed;
+
+    public Engine(EngineOptions? options = null, IPlatformServices? services = null, IAudioBackend? audio = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new GameLog { WriteToConsole = Options.LogToConsole };
+        if (Options.DataDir is not null)
+        {
+            Directory.CreateDirectory(Options.DataDir);
+            Log.OpenFile(Path.Combine(Options.DataDir, Options.LogFileName));
+            Store = new KeyValueStore(Path.Combine(Options.DataDir, Options.StoreFileName), Log);
+        }
+        else
+        {
+            Store = new KeyValueStore(Log);
+        }
+        Random = new GameRandom(Options.Seed);
+        Services = services ?? new RecordingServices();
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenManager(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this, audio ?? new SilentAudioBackend());
+    }
+
+    public EngineOptions Options { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public GameLog Log { get; }
+    public KeyValueStore Store { get; }
+    public SceneManager Scenes { get; } = new();
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenManager Tweens { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public ScreenInfo Screen { get; } = new();
+    public IPlatformServices Services { get; }
+    public string SystemLanguage => Options.SystemLanguage;
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True while the application is in the background (minimised, or covered by a full-screen ad).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The enabled camera tagged "MainCamera" on an active object, else the first such camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (!c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+                if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name) { SceneIndex = Scenes.ActiveSceneIndex };
+        objects.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent, worldPositionStays: false);
+        return obj;
+    }
+
+    public GameObject CreateObject(string name, GameObject parent) => CreateObject(name, parent.Transform);
+
+    /// <summary>Builds a copy of the template; its behaviours wake once the whole copy is built.</summary>
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
+    {
+        BeginBuild();
+        GameObject obj;
+        try
+        {
+            obj = prefab.Build(this);
+            if (parent is not null) obj.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return obj;
+    }
+
+    public GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        BeginBuild();
+        try
+        {
+            var obj = prefab.Build(this);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            return obj;
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    /// <summary>Destroys the object (with its children) at the end of this frame, or after a delay in game time.</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (!obj.IsAlive()) return;
+        pendingDestroy.Add((obj, Time.GameTimeExact + Math.Max(0f, delay)));
+    }
+
+    /// <summary>Removes one component (a behaviour gets OnDisable and OnDestroy) at once.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || component is Transform) return;
+        DestroyComponent(component);
+        component.GameObject.RemoveDestroyedComponents();
+    }
+
+    /// <summary>Keeps the object's whole tree alive across scene loads.</summary>
+    public void KeepAcrossLoads(GameObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        MarkKept(root.GameObject);
+    }
+
+    private static void MarkKept(GameObject obj)
+    {
+        obj.KeepAcrossLoads = true;
+        obj.SceneIndex = -1;
+        foreach (var c in obj.Transform.Children) MarkKept(c.GameObject);
+    }
+
+    /// <summary>The first component of the type on an active object, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            o.GetComponents(list);
+        }
+        return list;
+    }
+
+    /// <summary>Active objects with the tag, in creation order.</summary>
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        int n = 0;
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) n++;
+        var result = new GameObject[n];
+        int i = 0;
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) result[i++] = o;
+        return result;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- application
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The application goes to the background or comes back; behaviours hear OnApplicationPause.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        if (!paused) Input.ReleaseAll();
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Awoken || !b.IsActiveAndEnabled) continue;
+            Call(b, static (x, p) => x.OnApplicationPause(p), paused, "OnApplicationPause");
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Loads a scene at once (the host's first scene); later loads go through <see cref="SceneManager.LoadScene"/>.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!Scenes.LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex}");
+        LoadPendingScene();
+    }
+
+    /// <summary>One frame of the game; <paramref name="realDelta"/> is the real time since the last frame.</summary>
+    public void Frame(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame();
+        RunStarts();
+        Ui.ProcessInput();
+        RunPhysics();
+        RunStarts();
+        ForEachActive(static b => b.Update(), "Update");
+        Routines.Tick();
+        ForEachActive(static b => b.LateUpdate(), "LateUpdate");
+        Tweens.Update(Time.DeltaTime);
+        Audio.Update();
+        ProcessDestroys();
+        LoadPendingScene();
+        Store.Save();
+    }
+
+    private void RunPhysics()
+    {
+        physicsClock += Time.DeltaTime;
+        int steps = 0;
+        while (physicsClock >= GameTime.PhysicsStep - 1e-6f && Time.TimeScale > 0)
+        {
+            physicsClock -= GameTime.PhysicsStep;
+            if (++steps > MaxPhysicsStepsPerFrame) { physicsClock = 0; break; }
+            Time.InPhysicsStep = true;
+            try
+            {
+                ForEachActive(static b => b.FixedUpdate(), "FixedUpdate");
+                Physics.Step(GameTime.PhysicsStep);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Start may create objects; they join the list and start in this same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.IsDestroyed || b.Started) continue;
+            if (!b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Call(b, static x => x.Start(), "Start");
+        }
+        pendingStart.RemoveAll(static b => b.Started || b.IsDestroyed);
+    }
+
+    private void ForEachActive(Action<Behaviour> call, string phase)
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            Call(b, call, phase);
+        }
+    }
+
+    /// <summary>Calls one behaviour, so a fault in one object does not stop the frame.</summary>
+    internal void Call(Behaviour b, Action<Behaviour> call, string phase)
+    {
+        if (Options.RethrowErrors) { call(b); return; }
+        try { call(b); }
+        catch (Exception e) { Log.Write($"Error in {b.GetType().Name}.{phase} on '{b.Name}': {e.GetType().Name}: {e.Message}"); }
+    }
+
+    internal void Call<TArg>(Behaviour b, Action<Behaviour, TArg> call, TArg arg, string phase)
+    {
+        if (Options.RethrowErrors) { call(b, arg); return; }
+        try { call(b, arg); }
+        catch (Exception e) { Log.Write($"Error in {b.GetType().Name}.{phase} on '{b.Name}': {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingDestroy.Count > 0)
+        {
+            double now = Time.GameTimeExact;
+            for (int i = 0; i < pendingDestroy.Count; i++)
+            {
+                var (obj, at) = pendingDestroy[i];
+                if (at > now && !obj.IsDestroyed) continue;
+                pendingDestroy.RemoveAt(i--);
+                DestroyNow(obj);
+            }
+        }
+        CompactLists();
+    }
+
+    private bool needsCompaction;
+
+    private void CompactLists()
+    {
+        if (!needsCompaction) return;
+        needsCompaction = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first, so a parent's OnDestroy still sees its own components whole.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).GameObject);
+        bool active = obj.ActiveInHierarchy;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.Awoken && active && b.Enabled) Call(b, static x => x.OnDisable(), "OnDisable");
+        for (int i = 0; i < components.Count; i++) DestroyComponent(components[i]);
+        obj.IsDestroyed = true;
+        obj.Transform.DetachFromParentOnDestroy();
+        needsCompaction = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (b.Awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c.IsDestroyed = true;
+        c.OnDetached();
+        needsCompaction = true;
+    }
+
+    private void LoadPendingScene()
+    {
+        if (!Scenes.TakePending(out int index, out var build)) return;
+        // Everything not kept goes, including objects waiting for a delayed destruction.
+        var doomed = new List<GameObject>();
+        foreach (var o in objects)
+            if (!o.IsDestroyed && !o.KeepAcrossLoads && o.Transform.Parent is null) doomed.Add(o);
+        foreach (var o in doomed) DestroyNow(o);
+        pendingDestroy.RemoveAll(static p => p.Obj.IsDestroyed);
+        CompactLists();
+        Physics.OnSceneUnloaded();
+        Tweens.OnSceneUnloaded();
+        Scenes.Activated(index);
+        BeginBuild();
+        try { build(this); }
+        finally { EndBuild(); }
+    }
+
+    // ---------------------------------------------------------------- lifecycle plumbing
+
+    /// <summary>Objects created between Begin and End wake together when the outermost build ends.</summary>
+    public void BeginBuild() => buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        buildDepth = 0;
+        // Awake may create more objects (and queue more wakes); take them in order.
+        for (int i = 0; i < pendingAwake.Count; i++) Wake(pendingAwake[i]);
+        pendingAwake.RemoveAll(static b => b.Awoken || b.IsDestroyed);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        behaviours.Add(b);
+        if (buildDepth > 0) pendingAwake.Add(b);
+        else Wake(b);
+    }
+
+    internal void RegisterCamera(Camera c) => cameras.Add(c);
+    internal void UnregisterCamera(Camera c) => cameras.Remove(c);
+
+    private void Wake(Behaviour b)
+    {
+        if (b.Awoken || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
+        b.Awoken = true;
+        Call(b, static x => x.Awake(), "Awake");
+        if (b.IsDestroyed) return;
+        if (b.Enabled && b.GameObject.ActiveInHierarchy) Call(b, static x => x.OnEnable(), "OnEnable");
+        pendingStart.Add(b);
+    }
+
+    internal void OnActiveChanged(GameObject obj, bool active)
+    {
+        if (!active) Routines.StopAllOn(obj);
+        NotifyActive(obj, active);
+    }
+
+    private void NotifyActive(GameObject obj, bool active)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            c.OnActiveChanged(active);
+            if (c is not Behaviour b) continue;
+            if (active)
+            {
+                if (!b.Awoken)
+                {
+                    if (buildDepth > 0) { if (!pendingAwake.Contains(b)) pendingAwake.Add(b); }
+                    else Wake(b);
+                }
+                else if (b.Enabled) Call(b, static x => x.OnEnable(), "OnEnable");
+            }
+            else if (b.Awoken && b.Enabled) Call(b, static x => x.OnDisable(), "OnDisable");
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) NotifyActive(children[i].GameObject, active);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Store.Save();
+        Audio.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Keys the game and the engine read. Hosts map them to their own key codes.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Escape, Space, Enter, Tab, Backspace,
+    Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>One finger on the screen, in window pixels (origin top left).</summary>
+public readonly record struct Touch(int Id, Vector2 Position);
+
+/// <summary>
+/// What the player does this frame: the primary pointer (left mouse button or the first touch),
+/// touches, keys and a gamepad stick. A host (or a test script, or a bot) writes the raw state
+/// before each frame; the engine latches it at the start of the frame, so presses and releases
+/// are seen for exactly one frame.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] keysRaw = new bool[KeyCount];
+    private readonly bool[] keysNow = new bool[KeyCount];
+    private readonly bool[] keysBefore = new bool[KeyCount];
+    private readonly bool[] keyTapRaw = new bool[KeyCount];
+    private readonly List<Touch> touchesRaw = new(4);
+    private readonly List<Touch> touches = new(4);
+    private Vector2 pointerRaw;
+    private bool pointerHeldRaw;
+    private bool pointerTapRaw;
+    private bool pointerBefore;
+
+    public static IReadOnlyList<Key> AllKeys { get; } = Enum.GetValues<Key>()[1..];
+
+    // ---- the writing side: hosts, scripts and bots ----
+
+    /// <summary>Moves the pointer and sets whether its button (or finger) is down.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        pointerRaw = position;
+        pointerHeldRaw = held;
+    }
+
+    /// <summary>A press and release that both happened since the last frame (a quick click).</summary>
+    public void TapPointer(Vector2 position)
+    {
+        pointerRaw = position;
+        pointerTapRaw = true;
+    }
+
+    public void SetKey(Key key, bool held) => keysRaw[(int)key] = held;
+
+    /// <summary>A key pressed and released since the last frame.</summary>
+    public void TapKey(Key key) => keyTapRaw[(int)key] = true;
+
+    public void SetTouches(ReadOnlySpan<Touch> current)
+    {
+        touchesRaw.Clear();
+        foreach (var t in current) touchesRaw.Add(t);
+    }
+
+    /// <summary>A gamepad's left stick, each axis in −1 to 1 with +Y up.</summary>
+    public void SetStick(Vector2 value) => StickRaw = value;
+
+    private Vector2 StickRaw { get; set; }
+
+    /// <summary>Releases everything (a lost window focus must not leave keys stuck).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(keysRaw);
+        pointerHeldRaw = false;
+        touchesRaw.Clear();
+        StickRaw = Vector2.Zero;
+    }
+
+    internal void BeginFrame()
+    {
+        Array.Copy(keysNow, keysBefore, KeyCount);
+        for (int i = 0; i < KeyCount; i++)
+        {
+            keysNow[i] = keysRaw[i];
+            if (keyTapRaw[i] && !keysBefore[i]) keysNow[i] = true; // seen held for this one frame
+            keyTapRaw[i] = false;
+        }
+        pointerBefore = PointerHeld;
+        touches.Clear();
+        touches.AddRange(touchesRaw);
+        PointerPosition = touches.Count > 0 && !pointerHeldRaw ? touches[0].Position : pointerRaw;
+        // A tap reads as held for this one frame and as released on the next.
+        PointerHeld = pointerHeldRaw || touches.Count > 0 || (pointerTapRaw && !pointerBefore);
+        pointerTapRaw = false;
+        Stick = StickRaw;
+    }
+
+    // ---- the reading side: behaviours ----
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The primary pointer went down this frame.</summary>
+    public bool PointerPressed => PointerHeld && !pointerBefore;
+
+    /// <summary>The primary pointer came up this frame.</summary>
+    public bool PointerReleased => !PointerHeld && pointerBefore;
+
+    public Vector2 Stick { get; private set; }
+
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    public bool GetKey(Key key) => keysNow[(int)key];
+    public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
+
+    /// <summary>Mouse-style reading: button 0 is the primary pointer; other buttons read as up.</summary>
+    public bool GetMouseButton(int button) => button == 0 && PointerHeld;
+    public bool GetMouseButtonDown(int button) => button == 0 && PointerPressed;
+    public bool GetMouseButtonUp(int button) => button == 0 && PointerReleased;
+}

@@ -1,0 +1,154 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// The persistent key-value store: integers and strings under exact, case-sensitive keys, kept in
+/// one JSON object file. Changes are written atomically (temporary file, flush, rename) at the end of
+/// every frame that made one, and at quit, so a crash or a kill never leaves a torn file.
+/// </summary>
+public sealed class KeyValueStore
+{
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly List<string> order = new();
+    private readonly string? path;
+    private readonly GameLog log;
+
+    /// <summary>A store kept in memory only (tests, or a data folder that cannot be used).</summary>
+    public KeyValueStore(GameLog log) => this.log = log;
+
+    public KeyValueStore(string path, GameLog log)
+    {
+        this.path = path;
+        this.log = log;
+        Load();
+    }
+
+    public string? FilePath => path;
+
+    /// <summary>Changes not yet on disk.</summary>
+    public bool IsDirty { get; private set; }
+
+    public IReadOnlyList<string> Keys => order;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetString(string key, string value) => Set(key, value);
+
+    public void DeleteKey(string key)
+    {
+        if (!values.Remove(key)) return;
+        order.Remove(key);
+        IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        order.Clear();
+        IsDirty = true;
+    }
+
+    private void Set(string key, object value)
+    {
+        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (!values.ContainsKey(key)) order.Add(key);
+        values[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>Writes pending changes to disk; a failure is logged and retried at the next save.</summary>
+    public void Save()
+    {
+        if (!IsDirty || path is null) { IsDirty = false; return; }
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Serialize());
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            IsDirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Progress could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var key in order)
+            {
+                if (values[key] is int i) w.WriteNumber(key, i);
+                else w.WriteString(key, (string)values[key]);
+            }
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        if (path is null || !File.Exists(path)) return;
+        string? problem = null;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it is not a JSON object";
+            else
+            {
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) Put(p.Name, i);
+                    else if (p.Value.ValueKind == JsonValueKind.String) Put(p.Name, p.Value.GetString()!);
+                    else { problem = $"the value of \"{p.Name}\" is neither a whole number nor a string"; break; }
+                }
+            }
+        }
+        catch (JsonException e) { problem = "it is not valid JSON (" + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            problem = e.Message;
+        }
+        if (problem is null) return;
+
+        values.Clear();
+        order.Clear();
+        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            log.Write($"Progress file {path} could not be read: {problem}; moved it to {aside} and started with empty progress");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Progress file {path} could not be read: {problem}; it could not be moved aside ({e.Message}), starting with empty progress");
+        }
+    }
+
+    private void Put(string key, object value)
+    {
+        if (!values.ContainsKey(key)) order.Add(key);
+        values[key] = value;
+    }
+}
