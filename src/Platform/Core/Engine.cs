@@ -65,6 +65,7 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public ScreenInfo Screen { get; } = new();
+    public RenderWorld Render { get; } = new();
     public IPlatformServices Services { get; }
     public string SystemLanguage => Options.SystemLanguage;
 

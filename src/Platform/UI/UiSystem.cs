@@ -8,4 +8,7 @@ public sealed class UiSystem
     internal UiSystem(Engine engine) => this.engine = engine;
 
     internal void ProcessInput() { _ = engine; }
+
+    /// <summary>Paints every active canvas, world-space ones first, in screen pixels.</summary>
+    public void Paint(IUiPainter painter) { _ = painter; }
 }

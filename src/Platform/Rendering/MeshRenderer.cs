@@ -1,0 +1,58 @@
+namespace Platform;
+
+/// <summary>The primitive meshes the renderer knows; each is centred on its object and 1 unit across.</summary>
+public enum PrimitiveShape { Cube, Sphere, Capsule, Cylinder, Plane }
+
+/// <summary>How a surface looks: a colour (its alpha makes it see-through) and whether light shades it.</summary>
+public sealed class Material(Color color)
+{
+    public Color Color { get; set; } = color;
+
+    /// <summary>Unlit surfaces show their colour as it is (lamps, glowing markers).</summary>
+    public bool Unlit { get; set; }
+
+    public string Name { get; set; } = "";
+}
+
+/// <summary>Draws one primitive at its object's transform (scale sets its size).</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
+    public Material Material { get; set; } = new(Color.White);
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Colour of the outline highlight drawn around this mesh, or null for none.</summary>
+    public Color? Outline { get; set; }
+
+    protected internal override void OnAttached() => Engine.Render.Renderers.Add(this);
+    protected internal override void OnDetached() => Engine.Render.Renderers.Remove(this);
+
+    /// <summary>Drawn this frame: enabled, on an active object.</summary>
+    public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+}
+
+/// <summary>The sun of the scene: light along the transform's forward, plus an ambient term.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color Color { get; set; } = new(255, 246, 230);
+    public Color Ambient { get; set; } = new(120, 128, 145);
+
+    protected internal override void OnAttached() => Engine.Render.Lights.Add(this);
+    protected internal override void OnDetached() => Engine.Render.Lights.Remove(this);
+}
+
+/// <summary>Something that has loose particles to draw (bursts of confetti, blood ...).</summary>
+public interface IParticleSource
+{
+    bool IsVisible { get; }
+    int ParticleCount { get; }
+    void GetParticle(int index, out System.Numerics.Vector3 position, out float size, out Color color);
+}
+
+/// <summary>What the renderer draws: everything registered by live components.</summary>
+public sealed class RenderWorld
+{
+    public List<MeshRenderer> Renderers { get; } = new();
+    public List<DirectionalLight> Lights { get; } = new();
+    public List<IParticleSource> Particles { get; } = new();
+}
