@@ -1,0 +1,27 @@
+using Platform;
+using Trelk.Shell;
+using Trelk.Levels;
+
+namespace Trelk;
+
+/// <summary>The scene list: build index 0 boots, 1 to 7 are the levels in playing order.</summary>
+public static class GameScenes
+{
+    public const int Boot = 0;
+    public const int LevelCount = 7;
+
+    public static readonly string[] LevelNames =
+    {
+        "Red Light", "Brawl", "Tug of War", "Glass Bridge", "Honeycomb", "Marbles", "Final Duel",
+    };
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(Boot, "Boot", BootScene.Build);
+        for (int i = 1; i <= LevelCount; i++)
+        {
+            int level = i;
+            engine.Scenes.Register(level, LevelNames[level - 1], e => PlaceholderLevelScene.Build(e, level));
+        }
+    }
+}

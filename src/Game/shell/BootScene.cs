@@ -1,0 +1,17 @@
+using Platform;
+
+namespace Trelk.Shell;
+
+/// <summary>Build index 0: the progress store and the boot loader.</summary>
+public static class BootScene
+{
+    public static void Build(Engine engine)
+    {
+        var camera = engine.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>().Background = new Color(24, 24, 32);
+        var root = engine.CreateObject("Game");
+        root.AddComponent<gamemanager>();
+        root.AddComponent<startmygame>();
+    }
+}
