@@ -24,7 +24,7 @@ public static class GameApp
         if (options.Headless)
         {
             using var host = new HeadlessHost(engine);
-            engine.LoadSceneNow(0);
+            Boot(engine, options);
             host.Run(options.Seconds);
             return 0;
         }
@@ -33,15 +33,25 @@ public static class GameApp
     }
 
     /// <summary>The engine with the game's scenes registered and the start level stored.</summary>
-    public static Engine CreateEngine(CommandLine options, string? dataDir)
+    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
     {
         var engine = new Engine(new EngineOptions
         {
             DataDir = dataDir,
             Seed = options.Seed ?? Environment.TickCount,
+            RethrowErrors = rethrowErrors,
+            LogToConsole = logToConsole,
         });
+        gamemanager.DeveloperKeys = options.Dev;
         GameScenes.Register(engine);
-        if (options.Level is { } level) engine.Store.SetInt(ProgressKeys.Level, level - 1);
         return engine;
+    }
+
+    /// <summary>Builds the boot scene; a start level from the command line is stored before it runs.</summary>
+    public static void Boot(Engine engine, CommandLine options)
+    {
+        engine.LoadSceneNow(GameScenes.Boot);
+        // After the store's first-run values (written as the boot scene is built), before the boot step.
+        if (options.Level is { } level) engine.Store.SetInt(ProgressKeys.Level, level - 1);
     }
 }

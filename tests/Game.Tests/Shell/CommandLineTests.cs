@@ -1,0 +1,46 @@
+namespace Trelk.Tests.Shell;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--level 0", "option --level: '0' is not a level from 1 to 7")]
+    [InlineData("--level 8", "option --level: '8' is not a level from 1 to 7")]
+    [InlineData("--level two", "option --level: 'two' is not a level from 1 to 7")]
+    [InlineData("--seconds -1", "option --seconds: '-1' is not a positive number of seconds")]
+    [InlineData("--seconds", "option --seconds: '' is not a positive number of seconds")]
+    [InlineData("--seed x", "option --seed: 'x' is not a whole number")]
+    [InlineData("--windowed 540", "option --windowed: '540' is not a size like 540x960 (each side 200 to 8000)")]
+    [InlineData("--screenshot shot.jpg", "option --screenshot: 'shot.jpg' must end in .png")]
+    [InlineData("--headless --screenshot a.png", "option --screenshot needs a window: it cannot go with --headless")]
+    [InlineData("--mute=yes", "option --mute takes no value")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    public void Bad_options_give_one_line_that_names_them_and_exit_code_2(string args, string message)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            int code = Program.Main(args.Split(' '));
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal($"trelk: {message} (see --help)" + Environment.NewLine, err.ToString());
+    }
+
+    [Fact]
+    public void Good_options_parse()
+    {
+        Assert.True(CommandLine.TryParse(
+            "--level 3 --seconds 2.5 --seed -7 --windowed 720x1280 --mute --dev --autoplay --data-dir /tmp/x --screenshot a.png".Split(' '),
+            out var o, out _));
+        Assert.Equal((3, 2.5f, -7, 720, 1280), (o.Level!.Value, o.Seconds!.Value, o.Seed!.Value, o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Mute && o.Dev && o.Autoplay);
+        Assert.Equal("/tmp/x", o.ResolveDataDir());
+        Assert.Equal("a.png", o.Screenshot);
+    }
+}
