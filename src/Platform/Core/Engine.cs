@@ -471,6 +471,7 @@ public sealed class Engine : IDisposable
         disposed = true;
         Store.Save();
         Audio.Dispose();
+        Physics.Dispose();
         Log.Dispose();
     }
 }
