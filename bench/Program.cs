@@ -1,6 +1,101 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Platform.Hosting;
+using Platform.Hosting.Desktop;
+
 namespace Bench;
 
+/// <summary>
+/// Frame costs of a crowd of 100 characters (12 parts each):
+///   headless  one engine frame, no drawing;
+///   drawn     one window frame with the engine, our renderer and the UI pass;
+///   baseline  the same meshes and instanced draws in a bare Raylib-cs loop (no engine);
+///   shot PATH a small showcase scene with UI, written as a PNG.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const int WarmupFrames = 120;
+    private const int MeasuredFrames = 600;
+
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "all";
+        try
+        {
+            switch (mode)
+            {
+                case "headless": Headless(); break;
+                case "drawn": Drawn(); break;
+                case "baseline": Baseline.Run(); break;
+                case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
+                case "all": Headless(); Drawn(); Baseline.Run(); break;
+                default:
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|shot PATH]");
+                    return 2;
+            }
+        }
+        catch (NoDisplayException e)
+        {
+            Console.WriteLine(e.Message);
+            return NoDisplayException.ExitCode;
+        }
+        return 0;
+    }
+
+    internal static Engine NewEngine()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
+        engine.Scenes.Register(0, "crowd", Characters.BuildScene);
+        engine.LoadSceneNow(0);
+        return engine;
+    }
+
+    private static void Headless()
+    {
+        using var host = new HeadlessHost(NewEngine());
+        host.Step(WarmupFrames);
+        var times = new double[MeasuredFrames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            sw.Restart();
+            host.Engine.Frame(HeadlessHost.DefaultFrameTime);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        int gc = Gen0During(60, () => host.Engine.Frame(HeadlessHost.DefaultFrameTime));
+        Report("headless engine frame", times, gc);
+    }
+
+    private static void Drawn()
+    {
+        using var host = new DesktopHost(NewEngine(), new DesktopHostOptions { Unpaced = true });
+        host.Open();
+        for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
+        var times = new double[MeasuredFrames / 2];
+        var sw = new Stopwatch();
+        for (int i = 0; i < times.Length; i++)
+        {
+            sw.Restart();
+            host.RunFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        int gc = Gen0During(60, () => host.RunFrame());
+        Report($"drawn frame ({host.Renderer!.LastDrawCalls} draw calls, {host.Engine.Render.Renderers.Count} renderers)", times, gc);
+    }
+
+    internal static int Gen0During(int frames, Action frame)
+    {
+        int before = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++) frame();
+        return GC.CollectionCount(0) - before;
+    }
+
+    internal static void Report(string what, double[] times, int? gen0)
+    {
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        double p95 = times[(int)(times.Length * 0.95)];
+        Console.WriteLine($"{what}: median {median:0.000} ms, p95 {p95:0.000} ms" + (gen0 is { } g ? $", gen-0 collections in a steady second: {g}" : ""));
+    }
 }

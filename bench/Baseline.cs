@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Platform.Hosting;
+using Platform.Hosting.Desktop;
+using Raylib_cs;
+
+namespace Bench;
+
+/// <summary>
+/// The bare loop: the crowd's part matrices taken once from the engine, then drawn every frame by
+/// plain Raylib-cs calls with the same meshes, shader and one instanced draw per shape — the least
+/// any renderer of this scene has to do. No engine frame, no scene walk, no UI.
+/// </summary>
+public static class Baseline
+{
+    public static void Run()
+    {
+        if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
+        using var host = new HeadlessHost(Program.NewEngine());
+        host.Step(30);
+        var engine = host.Engine;
+        engine.Screen.Width = 540;
+        engine.Screen.Height = 960;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitWindow(540, 960, "Baseline");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("No display: the window could not be opened.");
+        Raylib.SetTargetFPS(0);
+        var renderer = new SceneRenderer();
+        // The batch is built once; each frame only redraws it.
+        var view = new Letterbox(0, 0, 540, 960);
+        renderer.Draw(engine, view, 960);
+        var frozen = new SceneRenderer.Frozen(renderer);
+        int warm = 120, n = 300;
+        var times = new double[n];
+        var sw = new Stopwatch();
+        for (int i = 0; i < warm + n; i++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(150, 205, 235, 255));
+            frozen.Draw();
+            Raylib.EndDrawing();
+            if (i >= warm) times[i - warm] = sw.Elapsed.TotalMilliseconds;
+        }
+        int gc = Program.Gen0During(60, () => { Raylib.BeginDrawing(); frozen.Draw(); Raylib.EndDrawing(); });
+        Program.Report($"baseline bare loop ({renderer.LastDrawCalls} draw calls)", times, gc);
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Hosting.Desktop;
+
+/// <summary>
+/// Runs the engine in a resizable portrait window: feeds input, steps frames at the target rate,
+/// draws the world and the UI into a 9:16 picture with bars around it.
+/// <code>
+/// using var host = new DesktopHost(engine, new DesktopHostOptions { ScreenshotPath = "shot.png" });
+/// host.Run();   // throws NoDisplayException when there is no display
+/// </code>
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Engine engine;
+    private SceneRenderer? renderer;
+    private RaylibUiPainter? painter;
+    private bool open;
+    private bool wasFocused = true;
+    private bool closing;
+    private int pacedFps = -1;
+    private readonly Touch[] touchBuffer = new Touch[10];
+
+    public DesktopHost(Engine engine, DesktopHostOptions? options = null)
+    {
+        this.engine = engine;
+        Options = options ?? new DesktopHostOptions();
+    }
+
+    public DesktopHostOptions Options { get; }
+    public Engine Engine => engine;
+
+    /// <summary>Where the game picture sits in the window this frame.</summary>
+    public Letterbox View { get; private set; }
+
+    public SceneRenderer? Renderer => renderer;
+
+    /// <summary>Painted after the game's UI each frame, in game-picture pixels (debug overlays).</summary>
+    public Action<IUiPainter>? PaintOverlay { get; set; }
+
+    /// <summary>True once the loop has ended (close button, quit, time limit).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Opens the window, runs until the game ends, writes the screenshot, closes.</summary>
+    public void Run()
+    {
+        Open();
+        try
+        {
+            while (RunFrame()) { }
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    /// <summary>The reason there is no display, or null when a window can be tried.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display: the game needs a graphical session (DISPLAY or WAYLAND_DISPLAY is not set); try xvfb-run.";
+    }
+
+    public unsafe void Open()
+    {
+        if (open) return;
+        if (MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
+        // raylib stays quiet so stdout holds only the game's log; TRELK_RAYLIB_LOG=1 lets its warnings through.
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TRELK_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(90, Options.WindowWidth), Math.Max(160, Options.WindowHeight), Options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException("No display: the window could not be opened on this display.");
+        open = true;
+        if (engine.Services is DesktopServices ds) ds.WindowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        renderer = new SceneRenderer();
+        painter = new RaylibUiPainter(engine.Log);
+        UpdateView();
+    }
+
+    /// <summary>One frame: input, simulation (unless paused), drawing. False once the loop should end.</summary>
+    public bool RunFrame()
+    {
+        if (!open || Finished) return false;
+        Pace();
+        if (Raylib.WindowShouldClose()) closing = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != engine.IsPaused) engine.SetPaused(minimised);
+        bool focused = Raylib.IsWindowFocused();
+        if (wasFocused && !focused) engine.Input.ReleaseAll();
+        wasFocused = focused;
+
+        UpdateView();
+        if (!closing && !engine.IsPaused)
+        {
+            FeedInput();
+            engine.Frame(Raylib.GetFrameTime());
+        }
+        bool last = closing || engine.QuitRequested
+            || (Options.SecondsLimit is { } limit && engine.Time.RealTime >= limit - 1e-4);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Draw();
+        if (last && Options.ScreenshotPath is { } path) WriteScreenshot(path);
+        Raylib.EndDrawing();
+        if (last) Finished = true;
+        return !last;
+    }
+
+    private void Pace()
+    {
+        int fps = Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+        if (fps == pacedFps) return;
+        pacedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    private void UpdateView()
+    {
+        View = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Screen.Width = View.Width;
+        engine.Screen.Height = View.Height;
+    }
+
+    private void Draw()
+    {
+        renderer!.Draw(engine, View, Raylib.GetScreenHeight());
+        painter!.Begin(View);
+        Raylib.BeginScissorMode(View.X, View.Y, View.Width, View.Height);
+        try
+        {
+            engine.Ui.Paint(painter);
+            PaintOverlay?.Invoke(painter);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Write($"Error painting the UI: {e.GetType().Name}: {e.Message}");
+        }
+        painter.End();
+        Raylib.EndScissorMode();
+    }
+
+    private void FeedInput()
+    {
+        var input = engine.Input;
+        var mouse = View.ToGame(Raylib.GetMousePosition());
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(mouse, down);
+        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.TapPointer(mouse);
+
+        // GLFW reports the held mouse as touch 0; only real extra touches are passed on.
+        int touches = down ? 0 : Math.Min(Raylib.GetTouchPointCount(), touchBuffer.Length);
+        for (int i = 0; i < touches; i++)
+            touchBuffer[i] = new Touch(Raylib.GetTouchPointId(i), View.ToGame(Raylib.GetTouchPosition(i)));
+        input.SetTouches(touchBuffer.AsSpan(0, touches));
+
+        var keys = InputState.AllKeys;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var rk = KeyMap.ToRaylib(keys[i]);
+            bool held = Raylib.IsKeyDown(rk);
+            input.SetKey(keys[i], held);
+            if (!held && Raylib.IsKeyPressed(rk)) input.TapKey(keys[i]);
+        }
+
+        var stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (stick.LengthSquared() < 0.15f * 0.15f) stick = Vector2.Zero;
+            else if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+        }
+        input.SetStick(stick);
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            float sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+            float sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+            Raylib.ImageCrop(ref image, new Rectangle(View.X * sx, View.Y * sy, View.Width * sx, View.Height * sy));
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) engine.Log.Write($"Could not write the screenshot to {full}");
+        }
+        catch (Exception e)
+        {
+            engine.Log.Write($"Could not write the screenshot: {e.Message}");
+        }
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        if (engine.Services is DesktopServices ds) ds.WindowOpen = false;
+        painter?.Dispose();
+        renderer?.Dispose();
+        painter = null;
+        renderer = null;
+        Raylib.CloseWindow();
+    }
+
+    public void Dispose()
+    {
+        Close();
+        engine.Dispose();
+    }
+}

@@ -1,0 +1,35 @@
+namespace Platform.Hosting.Desktop;
+
+/// <summary>How the desktop window opens and when it closes.</summary>
+public sealed class DesktopHostOptions
+{
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>A PNG of the last frame drawn is written here at quit, when set.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Quit after this many seconds of frame time (unscaled game clock, as the headless host counts), when set.</summary>
+    public float? SecondsLimit { get; init; }
+
+    /// <summary>Draw as fast as possible instead of pacing to the target frame rate (benchmarks).</summary>
+    public bool Unpaced { get; init; }
+
+    public string Title { get; init; } = "Trelk";
+
+    /// <summary>Parses "540x960" style sizes; false for anything else.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+            && width >= 90 && height >= 160 && width <= 16384 && height <= 16384;
+    }
+}
+
+/// <summary>There is no display to open the window on; the message says so in one line.</summary>
+public sealed class NoDisplayException(string message) : Exception(message)
+{
+    public const int ExitCode = 3;
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Platform.Hosting.Desktop;
+
+/// <summary>The outside world on a Linux desktop: the browser through xdg-open, rumble on a gamepad.</summary>
+public sealed class DesktopServices : IPlatformServices
+{
+    /// <summary>Set by the host once the window is open (raylib's gamepad calls need it).</summary>
+    internal bool WindowOpen { get; set; }
+
+    public List<HapticPattern> Haptics { get; } = new();
+
+    /// <summary>The program that opens addresses; replaceable for tests.</summary>
+    public string Opener { get; init; } = "xdg-open";
+
+    public bool OpenUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        try
+        {
+            var psi = new ProcessStartInfo(Opener)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            if (p is null) return false;
+            // Drain the opener's chatter so it never lands in the game's output.
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    public void PlayHaptic(HapticPattern pattern)
+    {
+        Haptics.Add(pattern);
+        if (!WindowOpen || !Raylib.IsGamepadAvailable(0)) return;
+        if (pattern == HapticPattern.Success) Raylib.SetGamepadVibration(0, 0.3f, 0.5f, 0.15f);
+        else Raylib.SetGamepadVibration(0, 0.9f, 0.6f, 0.35f);
+    }
+}

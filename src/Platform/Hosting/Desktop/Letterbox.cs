@@ -1,0 +1,30 @@
+namespace Platform.Hosting.Desktop;
+
+/// <summary>Where the 9:16 game picture sits inside a window of any size, and pointer mapping into it.</summary>
+public readonly record struct Letterbox(int X, int Y, int Width, int Height)
+{
+    public const float Aspect = 9f / 16f;
+
+    /// <summary>The largest 9:16 rectangle centred in the window; bars fill the rest.</summary>
+    public static Letterbox Fit(int windowWidth, int windowHeight, float aspect = Aspect)
+    {
+        int ww = Math.Max(1, windowWidth), wh = Math.Max(1, windowHeight);
+        int w, h;
+        if ((float)ww / wh > aspect)
+        {
+            h = wh;
+            w = Math.Clamp((int)MathF.Round(wh * aspect), 1, ww);
+        }
+        else
+        {
+            w = ww;
+            h = Math.Clamp((int)MathF.Round(ww / aspect), 1, wh);
+        }
+        return new Letterbox((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    /// <summary>A window point to game-picture pixels (may fall outside the picture, over a bar).</summary>
+    public System.Numerics.Vector2 ToGame(System.Numerics.Vector2 windowPoint) => new(windowPoint.X - X, windowPoint.Y - Y);
+
+    public System.Numerics.Vector2 ToWindow(System.Numerics.Vector2 gamePoint) => new(gamePoint.X + X, gamePoint.Y + Y);
+}

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Platform.Hosting.Desktop;
+
+/// <summary>
+/// Paints the UI with raylib's 2D drawing, in game-picture pixels (the letterbox offset is added
+/// here). Text uses DejaVu Sans (regular and bold, found with fc-match) at a few sizes, falling
+/// back to raylib's built-in font when no TTF can be loaded.
+/// </summary>
+public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
+{
+    private static readonly int[] FontSizes = [18, 36, 72, 128];
+
+    private readonly Font[] regular = new Font[FontSizes.Length];
+    private readonly Font[] bold = new Font[FontSizes.Length];
+    private readonly bool hasTtf;
+    private readonly byte[] utf8 = new byte[1024];
+    private readonly Stack<Rectangle> clips = new();
+    private Letterbox view;
+
+    public RaylibUiPainter(GameLog? log = null)
+    {
+        string? regularPath = FindFont("DejaVu Sans");
+        string? boldPath = FindFont("DejaVu Sans:bold");
+        if (regularPath is null)
+        {
+            log?.Write("UI font not found; using the built-in font");
+            return;
+        }
+        var codepoints = Codepoints();
+        for (int i = 0; i < FontSizes.Length; i++)
+        {
+            regular[i] = Load(regularPath, FontSizes[i], codepoints);
+            bold[i] = boldPath is null ? regular[i] : Load(boldPath, FontSizes[i], codepoints);
+        }
+        hasTtf = regular[0].Texture.Id != 0;
+    }
+
+    /// <summary>The game picture the next calls paint into.</summary>
+    public void Begin(Letterbox gameView)
+    {
+        view = gameView;
+        clips.Clear();
+    }
+
+    public void End()
+    {
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        clips.Clear();
+    }
+
+    public void FillRect(RectF rect, Platform.Color color, float cornerRadius = 0)
+    {
+        var r = ToWindow(rect);
+        if (cornerRadius <= 0.5f) Raylib.DrawRectangleRec(r, C(color));
+        else Raylib.DrawRectangleRounded(r, Roundness(r, cornerRadius), Segments(cornerRadius), C(color));
+    }
+
+    public void StrokeRect(RectF rect, Platform.Color color, float thickness, float cornerRadius = 0)
+    {
+        var r = ToWindow(rect);
+        if (cornerRadius <= 0.5f) Raylib.DrawRectangleLinesEx(r, thickness, C(color));
+        else Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, cornerRadius), Segments(cornerRadius), thickness, C(color));
+    }
+
+    public void FillEllipse(RectF rect, Platform.Color color) => FillRadial(rect, color, 1f, 0f, true);
+
+    public void FillRadial(RectF rect, Platform.Color color, float fill, float startDegrees, bool clockwise)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (fill <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var c = rect.Center;
+        // raylib's angles start at +X and turn clockwise on screen; ours start at the top.
+        float start = startDegrees - 90f;
+        float sweep = fill * 360f;
+        float a0 = clockwise ? start : start - sweep;
+        float a1 = clockwise ? start + sweep : start;
+        int segments = Math.Clamp((int)(MathF.Max(rect.Width, rect.Height) * fill * 0.4f), 8, 96);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X + view.X, c.Y + view.Y, 0);
+        Rlgl.Scalef(rect.Width / 2f, rect.Height / 2f, 1f);
+        Raylib.DrawCircleSector(Vector2.Zero, 1f, a0, a1, segments, C(color));
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Platform.Color color, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var font = Pick(size, bold);
+        fixed (byte* p = utf8)
+        {
+            if (!Encode(text, p)) return;
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(position.X + view.X, position.Y + view.Y), size, Spacing(size), C(color));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
+        var font = Pick(size, bold);
+        fixed (byte* p = utf8)
+        {
+            if (!Encode(text, p)) return Vector2.Zero;
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var r = ToWindow(rect);
+        if (clips.Count > 0)
+        {
+            var o = clips.Peek();
+            float x0 = MathF.Max(r.X, o.X), y0 = MathF.Max(r.Y, o.Y);
+            float x1 = MathF.Min(r.X + r.Width, o.X + o.Width), y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        Apply(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) Apply(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Apply(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private Rectangle ToWindow(RectF r) => new(r.X + view.X, r.Y + view.Y, r.Width, r.Height);
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(radius * 2f / m, 0f, 1f);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 16);
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    private Font Pick(float size, bool isBold)
+    {
+        if (!hasTtf) return Raylib.GetFontDefault();
+        var set = isBold ? bold : regular;
+        for (int i = 0; i < FontSizes.Length; i++)
+            if (FontSizes[i] >= size * 0.95f) return set[i];
+        return set[^1];
+    }
+
+    private bool Encode(string text, byte* p)
+    {
+        int max = utf8.Length - 1;
+        int n;
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) <= max) n = Encoding.UTF8.GetBytes(text, new Span<byte>(p, max));
+        else
+        {
+            // Long text: cut at a character that fits.
+            int chars = text.Length;
+            while (chars > 0 && Encoding.UTF8.GetByteCount(text.AsSpan(0, chars)) > max) chars = chars * 3 / 4;
+            n = Encoding.UTF8.GetBytes(text.AsSpan(0, chars), new Span<byte>(p, max));
+        }
+        p[n] = 0;
+        return n > 0;
+    }
+
+    private static Font Load(string path, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0) return font;
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x2713, 0x2715, 0x2764, 0x25B6, 0x25C0, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>The font file fontconfig picks for the pattern, or null.</summary>
+    internal static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return path.Length > 0 && File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? path : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static Raylib_cs.Color C(Platform.Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (!hasTtf) return;
+        var seen = new HashSet<uint>();
+        foreach (var f in regular.Concat(bold))
+            if (f.Texture.Id != 0 && seen.Add(f.Texture.Id)) Raylib.UnloadFont(f);
+    }
+}
