@@ -1,0 +1,48 @@
+namespace Platform.UI;
+
+/// <summary>The actions a button runs when clicked, bound in scene code.</summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> listeners = new(2);
+
+    public int Count => listeners.Count;
+
+    public void AddListener(Action action) => listeners.Add(action);
+    public void RemoveListener(Action action) => listeners.Remove(action);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    internal Action this[int index] => listeners[index];
+}
+
+/// <summary>
+/// A clickable element: a press and a release over the same button (nothing on top of it) raises
+/// <see cref="OnClick"/> on the release. Tints its object's image while pressed, and while not
+/// interactable.
+/// </summary>
+public sealed class UiButton : UiComponent
+{
+    public UiButton() => RaycastTarget = true;
+
+    public UiEvent OnClick { get; } = new();
+
+    /// <summary>A button that is not interactable still blocks the pointer but never clicks.</summary>
+    public bool Interactable { get; set; } = true;
+
+    public Color NormalTint { get; set; } = Color.White;
+    public Color PressedTint { get; set; } = new(205, 205, 205);
+    public Color DisabledTint { get; set; } = new(170, 170, 170, 150);
+
+    /// <summary>Scale of the button and its content while held down.</summary>
+    public float PressedScale { get; set; } = 0.95f;
+
+    /// <summary>Held down with the pointer over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>How many times it has been clicked (for tests and tools).</summary>
+    public int ClickCount { get; internal set; }
+
+    internal Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+
+    protected internal override void OnAttached() => Engine.Ui.Register(this);
+    protected internal override void OnDetached() => Engine.Ui.Unregister(this);
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>The house look: colours and sizes for the 1080 × 1920 reference canvas.</summary>
+public static class UiTheme
+{
+    public static readonly Color Primary = new(237, 27, 118);      // pink
+    public static readonly Color Secondary = new(31, 170, 160);    // teal
+    public static readonly Color Accent = new(255, 200, 61);       // gold
+    public static readonly Color Success = new(46, 194, 126);
+    public static readonly Color Danger = new(230, 57, 70);
+    public static readonly Color PanelDark = new(22, 24, 38, 232);
+    public static readonly Color PanelLight = new(255, 255, 255, 248);
+    public static readonly Color Overlay = new(0, 0, 0, 150);
+    public static readonly Color Text = Color.White;
+    public static readonly Color TextDark = new(32, 32, 44);
+    public static readonly Color TextMuted = new(200, 204, 220);
+    public static readonly Color Track = new(0, 0, 0, 120);
+
+    public const float TitleSize = 110f;
+    public const float CaptionSize = 72f;
+    public const float BodySize = 52f;
+    public const float SmallSize = 40f;
+    public const float ButtonTextSize = 60f;
+    public const float Margin = 48f;
+    public const float CornerRadius = 40f;
+    public const float OutlineThickness = 6f;
+
+    public static readonly Vector2 ButtonSize = new(400, 140);
+    public static readonly Vector2 WideButtonSize = new(560, 160);
+    public static readonly Vector2 IconButtonSize = new(150, 150);
+
+    /// <summary>The colour made darker (k &lt; 1) or lighter (k &gt; 1), alpha kept.</summary>
+    public static Color Shade(Color c, float k) => new(
+        (byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
+}
+
+/// <summary>Builders for the usual elements in the house look; scenes may set any field afterwards.</summary>
+public static class UiKit
+{
+    /// <summary>A screen canvas at the root of the scene.</summary>
+    public static Canvas ScreenCanvas(Engine engine, string name, int sortOrder = 0)
+    {
+        var c = engine.CreateObject(name).AddComponent<Canvas>();
+        c.SortOrder = sortOrder;
+        return c;
+    }
+
+    /// <summary>A canvas that floats in the world (a gauge over a character), under a 3D object.</summary>
+    public static Canvas WorldCanvas(GameObject parent, string name, Vector3 localPosition, Vector2 size, float worldUnitSize = 0.01f)
+    {
+        var o = parent.Engine.CreateObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        var c = o.AddComponent<Canvas>();
+        c.Mode = CanvasMode.WorldSpace;
+        c.Size = size;
+        c.WorldUnitSize = worldUnitSize;
+        return c;
+    }
+
+    /// <summary>A plain element: the rect only (a group to show and hide, a marker).</summary>
+    public static UiRect Rect(GameObject parent, string name) =>
+        parent.Engine.CreateObject(name, parent).AddComponent<UiRect>();
+
+    public static UiRect Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Rect(parent, name).Place(anchor, position, size);
+
+    /// <summary>A group filling the parent, with no picture: it does not block the pointer.</summary>
+    public static UiRect Group(GameObject parent, string name) => Rect(parent, name).Stretch();
+
+    /// <summary>A full-size panel with a backdrop (by default the dim overlay) that blocks what lies below.</summary>
+    public static UiImage Panel(GameObject parent, string name, Color? color = null)
+    {
+        var img = Rect(parent, name).Stretch().GameObject.AddComponent<UiImage>();
+        img.Color = color ?? UiTheme.Overlay;
+        return img;
+    }
+
+    public static UiImage Image(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        ImageShape shape = ImageShape.Rectangle)
+    {
+        var img = Rect(parent, name, anchor, position, size).GameObject.AddComponent<UiImage>();
+        img.Color = color;
+        img.Shape = shape;
+        img.CornerRadius = UiTheme.CornerRadius;
+        return img;
+    }
+
+    /// <summary>A rounded card (dialog box) with a light outline.</summary>
+    public static UiImage Card(GameObject parent, string name, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var img = Image(parent, name, UiAnchor.Center, position, size, color ?? UiTheme.PanelDark, ImageShape.Rounded);
+        img.CornerRadius = 56;
+        img.OutlineColor = new Color(255, 255, 255, 60);
+        img.OutlineThickness = UiTheme.OutlineThickness;
+        return img;
+    }
+
+    public static UiText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize = UiTheme.CaptionSize, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        var t = Rect(parent, name, anchor, position, size).GameObject.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color ?? UiTheme.Text;
+        t.Alignment = alignment;
+        t.Bold = bold;
+        t.Shadow = true;
+        return t;
+    }
+
+    public static UiRichText RichLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize = UiTheme.CaptionSize, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = Rect(parent, name, anchor, position, size).GameObject.AddComponent<UiRichText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color ?? UiTheme.Text;
+        t.Alignment = alignment;
+        t.Bold = true;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred label (child "Label"); <paramref name="onClick"/> is its first listener.</summary>
+    public static UiButton Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position,
+        Action? onClick = null, Vector2? size = null, Color? color = null)
+    {
+        var face = color ?? UiTheme.Primary;
+        var img = Image(parent, name, anchor, position, size ?? UiTheme.ButtonSize, face, ImageShape.Rounded);
+        img.OutlineColor = UiTheme.Shade(face, 0.7f);
+        img.OutlineThickness = UiTheme.OutlineThickness;
+        var b = img.GameObject.AddComponent<UiButton>();
+        if (onClick is not null) b.OnClick.AddListener(onClick);
+        if (label.Length > 0)
+        {
+            var t = Rect(img.GameObject, "Label").Stretch(16, 8, 16, 8).GameObject.AddComponent<UiText>();
+            t.Text = label;
+            t.FontSize = UiTheme.ButtonTextSize;
+            t.Bold = true;
+            t.Shadow = true;
+            t.ShadowOffset = new Vector2(0, -4);
+            t.Color = UiTheme.Text;
+        }
+        return b;
+    }
+
+    /// <summary>A bar: a dark rounded track with a child "Fill" image filled from the left; returns the fill.</summary>
+    public static UiImage Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color? track = null)
+    {
+        var back = Image(parent, name, anchor, position, size, track ?? UiTheme.Track, ImageShape.Rounded);
+        back.CornerRadius = size.Y / 2;
+        back.RaycastTarget = false;
+        var f = Rect(back.GameObject, "Fill").Stretch(6, 6, 6, 6).GameObject.AddComponent<UiImage>();
+        f.Color = fill;
+        f.Shape = ImageShape.Rounded;
+        f.CornerRadius = size.Y / 2 - 6;
+        f.FillMethod = FillMethod.Horizontal;
+        f.RaycastTarget = false;
+        return f;
+    }
+
+    /// <summary>A floating joystick over the lower part of the parent.</summary>
+    public static Joystick Joystick(GameObject parent, string name, float heightFraction = 0.55f)
+    {
+        var r = Rect(parent, name);
+        r.AnchorMin = UiAnchor.BottomLeft;
+        r.AnchorMax = new Vector2(1, heightFraction);
+        r.Pivot = UiAnchor.Center;
+        r.Size = Vector2.Zero;
+        return r.GameObject.AddComponent<Joystick>();
+    }
+}
