@@ -1,0 +1,431 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Platform.Analytics;
+
+public sealed class AnalyticsOptions
+{
+    /// <summary>Folder under which <c>analytics/events.jsonl</c> is kept; null keeps records in memory only.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Where batches are sent (HTTP POST of JSON lines); null sends nothing.</summary>
+    public Uri? UploadAddress { get; init; }
+
+    public GameLog? Log { get; init; }
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Collection before anyone enables or disables it.</summary>
+    public bool CollectionEnabledByDefault { get; init; } = true;
+
+    public TimeSpan DependencyCheckDelay { get; init; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Makes the dependency check report this status (a device whose service is unusable).</summary>
+    public DependencyStatus? SimulatedDependencyStatus { get; init; }
+
+    /// <summary>Time between upload passes; doubled after each failed pass up to <see cref="MaxUploadInterval"/>.</summary>
+    public TimeSpan UploadInterval { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan MaxUploadInterval { get; init; } = TimeSpan.FromMinutes(10);
+    public TimeSpan UploadTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Most lines per POST.</summary>
+    public int BatchLines { get; init; } = 200;
+
+    /// <summary>Start the background upload worker (when an address is set).</summary>
+    public bool UploadInBackground { get; init; } = true;
+}
+
+/// <summary>Outcome of one upload pass.</summary>
+public readonly record struct UploadResult(int LinesSent, int LinesKept, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+/// <summary>
+/// The analytics service client. Events, user properties and changes of collection are appended to
+/// <c>analytics/events.jsonl</c> under the data folder, one JSON object per line, flushed to disk per
+/// record so a crash loses nothing already logged:
+/// <code>
+/// {"time":"2025-05-01T10:00:00.123Z","type":"event","name":"level_success","params":[{"name":"level_name","string":"x"},{"name":"hint_used","int":1},{"name":"percent","double":0.4000000059604645}]}
+/// {"time":"...","type":"user_property","name":"sign_up_method","value":"Google"}   (value null clears it)
+/// {"time":"...","type":"collection","enabled":true}
+/// </code>
+/// Parameters keep their order; each carries its type as its value's key: "string", "int" (64-bit)
+/// or "double" (a non-finite double is written as the text "NaN", "Infinity" or "-Infinity").
+/// With an upload address, a background worker POSTs the unsent lines in batches and keeps its place
+/// in <c>analytics/upload.cursor</c> (a byte offset), so what could not be sent goes at the next try.
+/// Safe to call from any thread.
+/// </summary>
+public sealed class AnalyticsClient : IDisposable
+{
+    public const string FolderName = "analytics";
+    public const string EventsFileName = "events.jsonl";
+    public const string CursorFileName = "upload.cursor";
+    private const int KeptRecords = 1000;
+
+    private static readonly ConditionalWeakTable<Engine, AnalyticsClient> clients = new();
+
+    private readonly object gate = new();
+    private readonly List<AnalyticsRecord> recent = new();
+    private readonly ArrayBufferWriter<byte> line = new(512);
+    private readonly SemaphoreSlim uploadGate = new(1, 1);
+    private readonly SemaphoreSlim wake = new(0, int.MaxValue);
+    private readonly CancellationTokenSource stop = new();
+    private readonly HttpClient? http;
+    private readonly Task? worker;
+    private FileStream? file;
+    private bool collectionEnabled;
+    private bool failing;
+    private bool disposed;
+
+    public AnalyticsClient(AnalyticsOptions? options = null)
+    {
+        Options = options ?? new AnalyticsOptions();
+        collectionEnabled = Options.CollectionEnabledByDefault;
+        if (Options.DataDir is not null)
+        {
+            Folder = Path.Combine(Options.DataDir, FolderName);
+            EventsPath = Path.Combine(Folder, EventsFileName);
+            CursorPath = Path.Combine(Folder, CursorFileName);
+            OpenFile();
+        }
+        if (Options.UploadAddress is { } address)
+        {
+            if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
+                throw new ArgumentException($"Analytics upload address {address} is not an http(s) address", nameof(options));
+            http = new HttpClient { Timeout = Options.UploadTimeout };
+            if (Options.UploadInBackground && EventsPath is not null) worker = Task.Run(UploadLoop);
+        }
+    }
+
+    /// <summary>The engine's client (its data folder and log), made on first use unless <see cref="Install"/> came first.</summary>
+    public static AnalyticsClient Of(Engine engine) =>
+        clients.GetValue(engine, static e => new AnalyticsClient(new AnalyticsOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+
+    public static AnalyticsClient Install(Engine engine, AnalyticsOptions options)
+    {
+        var client = new AnalyticsClient(options);
+        clients.AddOrUpdate(engine, client);
+        return client;
+    }
+
+    public AnalyticsOptions Options { get; }
+    public string? Folder { get; }
+    public string? EventsPath { get; }
+    public string? CursorPath { get; }
+
+    public bool IsCollectionEnabled
+    {
+        get { lock (gate) return collectionEnabled; }
+    }
+
+    /// <summary>The last records, oldest first (tests, the developer overlay).</summary>
+    public IReadOnlyList<AnalyticsRecord> Records
+    {
+        get { lock (gate) return recent.ToArray(); }
+    }
+
+    /// <summary>Checks that the client can work (its folder is writable) and makes it so where it can; completes on a worker thread.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    {
+        await Task.Delay(Options.DependencyCheckDelay).ConfigureAwait(false);
+        if (Options.SimulatedDependencyStatus is { } simulated) return simulated;
+        if (Folder is null) return DependencyStatus.Available;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            lock (gate) if (file is null) OpenFile();
+            lock (gate) return file is null ? DependencyStatus.UnavailablePermission : DependencyStatus.Available;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DependencyStatus.UnavailablePermission;
+        }
+    });
+
+    public void SetAnalyticsCollectionEnabled(bool enabled)
+    {
+        lock (gate)
+        {
+            collectionEnabled = enabled;
+            Append(new AnalyticsRecord(Now, AnalyticsRecordKind.Collection, "", Array.Empty<Parameter>(), Enabled: enabled), force: true);
+        }
+    }
+
+    /// <summary>Sets (or with a null value clears) a user property; names are recorded as given.</summary>
+    public void SetUserProperty(string? name, string? value)
+    {
+        lock (gate) Append(new AnalyticsRecord(Now, AnalyticsRecordKind.UserProperty, name ?? "", Array.Empty<Parameter>(), value));
+    }
+
+    public void LogEvent(string? name) => Log(name, Array.Empty<Parameter>());
+
+    public void LogEvent(string? name, string parameterName, string? value) => Log(name, new[] { new Parameter(parameterName, value) });
+
+    public void LogEvent(string? name, string parameterName, long value) => Log(name, new[] { new Parameter(parameterName, value) });
+
+    public void LogEvent(string? name, string parameterName, double value) => Log(name, new[] { new Parameter(parameterName, value) });
+
+    public void LogEvent(string? name, params Parameter[] parameters) => Log(name, (Parameter[])parameters.Clone());
+
+    private void Log(string? name, Parameter[] parameters)
+    {
+        lock (gate) Append(new AnalyticsRecord(Now, AnalyticsRecordKind.Event, name ?? "", parameters));
+        if (worker is not null) wake.Release();
+    }
+
+    private DateTimeOffset Now => Options.Clock.GetUtcNow();
+
+    // ---------------------------------------------------------------- the file
+
+    private void OpenFile()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            // A line torn by a crash gets its end, so the next record starts a line of its own.
+            if (fs.Length > 0)
+            {
+                fs.Seek(-1, SeekOrigin.End);
+                if (fs.ReadByte() != '\n') { fs.WriteByte((byte)'\n'); fs.Flush(true); }
+            }
+            fs.Seek(0, SeekOrigin.End);
+            file = fs;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            Options.Log?.Write($"Analytics file {EventsPath} cannot be opened ({e.Message}); events are kept in memory only");
+        }
+    }
+
+    private void Append(AnalyticsRecord record, bool force = false)
+    {
+        if (disposed || (!collectionEnabled && !force)) return;
+        recent.Add(record);
+        if (recent.Count > KeptRecords) recent.RemoveRange(0, recent.Count - KeptRecords);
+        if (file is null) return;
+        line.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(line))
+        {
+            Write(w, record);
+        }
+        line.GetSpan(1)[0] = (byte)'\n';
+        line.Advance(1);
+        try
+        {
+            file.Write(line.WrittenSpan);
+            file.Flush(flushToDisk: true);
+        }
+        catch (IOException e)
+        {
+            Options.Log?.Write($"Analytics file {EventsPath} cannot be written ({e.Message}); events are kept in memory only");
+            file.Dispose();
+            file = null;
+        }
+    }
+
+    internal static void Write(Utf8JsonWriter w, AnalyticsRecord r)
+    {
+        w.WriteStartObject();
+        w.WriteString("time", r.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        switch (r.Kind)
+        {
+            case AnalyticsRecordKind.Event:
+                w.WriteString("type", "event");
+                w.WriteString("name", r.Name);
+                w.WriteStartArray("params");
+                foreach (var p in r.Parameters)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", p.Name);
+                    switch (p.Kind)
+                    {
+                        case ParameterKind.String: w.WriteString("string", p.StringValue); break;
+                        case ParameterKind.Long: w.WriteNumber("int", p.LongValue); break;
+                        default:
+                            if (double.IsFinite(p.DoubleValue)) w.WriteNumber("double", p.DoubleValue);
+                            else w.WriteString("double", p.DoubleValue.ToString(CultureInfo.InvariantCulture));
+                            break;
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                break;
+            case AnalyticsRecordKind.UserProperty:
+                w.WriteString("type", "user_property");
+                w.WriteString("name", r.Name);
+                if (r.Value is null) w.WriteNull("value");
+                else w.WriteString("value", r.Value);
+                break;
+            default:
+                w.WriteString("type", "collection");
+                w.WriteBoolean("enabled", r.Enabled);
+                break;
+        }
+        w.WriteEndObject();
+    }
+
+    // ---------------------------------------------------------------- upload
+
+    /// <summary>
+    /// Sends every complete unsent line, in batches, and moves the cursor past each batch the server
+    /// took (a 2xx answer). What was not taken stays for the next pass.
+    /// </summary>
+    public async Task<UploadResult> UploadPendingAsync(CancellationToken cancel = default)
+    {
+        if (http is null || EventsPath is null || Options.UploadAddress is null) return new UploadResult(0, 0, "no upload address");
+        await uploadGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            int sent = 0;
+            while (true)
+            {
+                long cursor = ReadCursor();
+                var (batch, lines) = ReadBatch(cursor);
+                if (lines == 0) return new UploadResult(sent, 0, null);
+                string? error;
+                try
+                {
+                    using var content = new ByteArrayContent(batch);
+                    content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
+                    using var response = await http.PostAsync(Options.UploadAddress, content, cancel).ConfigureAwait(false);
+                    error = response.IsSuccessStatusCode ? null : $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+                }
+                catch (HttpRequestException e) { error = e.Message; }
+                catch (TaskCanceledException) when (!cancel.IsCancellationRequested) { error = "no answer in time"; }
+                if (error is not null)
+                {
+                    int kept = CountUnsent(cursor);
+                    if (!failing) Options.Log?.Write($"Analytics upload to {Options.UploadAddress} failed: {error}; {kept} records kept for the next try");
+                    failing = true;
+                    return new UploadResult(sent, kept, error);
+                }
+                if (failing) Options.Log?.Write($"Analytics upload to {Options.UploadAddress} works again");
+                failing = false;
+                WriteCursor(cursor + batch.Length);
+                sent += lines;
+            }
+        }
+        finally
+        {
+            uploadGate.Release();
+        }
+    }
+
+    private long ReadCursor()
+    {
+        try
+        {
+            if (!File.Exists(CursorPath)) return 0;
+            long length = new FileInfo(EventsPath!).Length;
+            return long.TryParse(File.ReadAllText(CursorPath!).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long c) && c <= length ? c : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private void WriteCursor(long cursor)
+    {
+        string temp = CursorPath + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(System.Text.Encoding.ASCII.GetBytes(cursor.ToString(CultureInfo.InvariantCulture) + "\n"));
+                fs.Flush(true);
+            }
+            File.Move(temp, CursorPath!, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Options.Log?.Write($"Analytics upload cursor {CursorPath} cannot be written: {e.Message}");
+        }
+    }
+
+    /// <summary>Up to <see cref="AnalyticsOptions.BatchLines"/> whole lines from the cursor on.</summary>
+    private (byte[] Bytes, int Lines) ReadBatch(long cursor)
+    {
+        byte[] data;
+        try
+        {
+            using var fs = new FileStream(EventsPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            fs.Seek(cursor, SeekOrigin.Begin);
+            int want = (int)Math.Min(fs.Length - cursor, 1 << 20);
+            data = new byte[Math.Max(0, want)];
+            fs.ReadExactly(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (Array.Empty<byte>(), 0);
+        }
+        int lines = 0, end = 0;
+        for (int i = 0; i < data.Length && lines < Options.BatchLines; i++)
+        {
+            if (data[i] != '\n') continue;
+            lines++;
+            end = i + 1;
+        }
+        return (data.AsSpan(0, end).ToArray(), lines);
+    }
+
+    private int CountUnsent(long cursor)
+    {
+        try
+        {
+            using var fs = new FileStream(EventsPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            fs.Seek(cursor, SeekOrigin.Begin);
+            int n = 0, b;
+            while ((b = fs.ReadByte()) >= 0) if (b == '\n') n++;
+            return n;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private async Task UploadLoop()
+    {
+        var interval = Options.UploadInterval;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                var result = await UploadPendingAsync(stop.Token).ConfigureAwait(false);
+                interval = result.Ok ? Options.UploadInterval : Min(interval * 2, Options.MaxUploadInterval);
+                await wake.WaitAsync(interval, stop.Token).ConfigureAwait(false);
+                // Let a burst of events gather into one batch.
+                await Task.Delay(TimeSpan.FromMilliseconds(200), stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { return; }
+            catch (Exception e)
+            {
+                Options.Log?.Write($"Analytics upload stopped by an error: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+        }
+    }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            file?.Dispose();
+            file = null;
+        }
+        stop.Cancel();
+        try { worker?.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+        http?.Dispose();
+    }
+}
