@@ -1,6 +1,8 @@
 using Platform;
 using Trelk.Shell;
+using Platform.Audio;
 using Platform.Hosting;
+using Platform.Hosting.Desktop;
 
 namespace Trelk;
 
@@ -20,6 +22,13 @@ public static class GameApp
             return Program.ExitBadOption;
         }
 
+        if (!options.Headless && DesktopHost.MissingDisplayReason() is not null)
+        {
+            // Before anything else starts, so this stays the only line.
+            Console.Error.WriteLine("trelk: " + NoDisplay);
+            return Program.ExitNoDisplay;
+        }
+
         using var engine = CreateEngine(options, dataDir);
         if (options.Headless)
         {
@@ -28,20 +37,50 @@ public static class GameApp
             host.Run(options.Seconds);
             return 0;
         }
-        Console.Error.WriteLine("trelk: the window host is not built yet; run with --headless");
-        return Program.ExitNoDisplay;
+        using var window = new DesktopHost(engine, new DesktopHostOptions
+        {
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            SecondsLimit = options.Seconds,
+        });
+        try
+        {
+            window.Open();
+        }
+        catch (NoDisplayException)
+        {
+            Console.Error.WriteLine("trelk: " + NoDisplay);
+            return Program.ExitNoDisplay;
+        }
+        Boot(engine, options);
+        try
+        {
+            while (window.RunFrame()) { }
+        }
+        finally
+        {
+            window.Close();
+        }
+        return 0;
     }
+
+    public const string NoDisplay =
+        "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";
 
     /// <summary>The engine with the game's scenes registered and the start level stored.</summary>
     public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
     {
+        bool headless = options.Headless;
         var engine = new Engine(new EngineOptions
         {
             DataDir = dataDir,
             Seed = options.Seed ?? Environment.TickCount,
             RethrowErrors = rethrowErrors,
             LogToConsole = logToConsole,
-        });
+        }, headless ? new RecordingServices() : new DesktopServices(),
+            headless ? null : log => AudioBackends.Create(options.Mute, log));
         gamemanager.DeveloperKeys = options.Dev;
         GameScenes.Register(engine);
         return engine;

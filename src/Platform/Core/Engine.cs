@@ -29,7 +29,8 @@ public sealed class Engine : IDisposable
     private float physicsClock;
     private bool disposed;
 
-    public Engine(EngineOptions? options = null, IPlatformServices? services = null, IAudioBackend? audio = null)
+    /// <param name="audio">Makes the audio backend once the log exists; silent when null.</param>
+    public Engine(EngineOptions? options = null, IPlatformServices? services = null, Func<GameLog, IAudioBackend>? audio = null)
     {
         Options = options ?? new EngineOptions();
         Log = new GameLog { WriteToConsole = Options.LogToConsole };
@@ -49,7 +50,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
         Ui = new UiSystem(this);
-        Audio = new AudioSystem(this, audio ?? new SilentAudioBackend());
+        Audio = new AudioSystem(this, audio?.Invoke(Log) ?? new SilentAudioBackend());
     }
 
     public EngineOptions Options { get; }
