@@ -92,4 +92,28 @@ public class UiImageTests
         Assert.Equal(PaintKind.StrokeRect, p.Ops[1].Kind);
         Assert.Equal(3f, p.Ops[1].Thickness);
     }
+
+    [Fact]
+    public void A_faded_group_fades_all_it_holds_and_a_disabled_button_fades_its_label()
+    {
+        UiRect? group = null;
+        UiButton? b = null;
+        using var host = UiFixture.Scene((e, canvas) =>
+        {
+            group = UiKit.Group(canvas, "fade");
+            UiKit.Image(group.GameObject, "img", UiAnchor.Center, Vector2.Zero, new Vector2(100, 100), Color.Red);
+            b = UiKit.Button(canvas, "b", "GO", UiAnchor.Bottom, new Vector2(0, 200));
+        });
+        group!.Alpha = 0.5f;
+        var p = UiFixture.Paint(host.Engine);
+        Assert.Equal(127, p.Ops[0].Color.A);
+        Assert.Equal(255, p.Ops[1].Color.A);
+        Assert.Equal(255, p.Ops[^1].Color.A);
+
+        b!.Interactable = false;
+        group.Alpha = 0f;
+        p = UiFixture.Paint(host.Engine);
+        Assert.Equal(PaintKind.FillRect, p.Ops[0].Kind); // the faded group paints nothing
+        Assert.All(p.Ops, op => Assert.True(op.Color.A < 255));
+    }
 }
