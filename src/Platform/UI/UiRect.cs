@@ -15,6 +15,9 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get; set; } = UiAnchor.Center;
     public Vector2 Size { get; set; } = new(100, 100);
 
+    /// <summary>Opacity of the element and all it holds, 0 to 1 (for fades). It still takes the pointer.</summary>
+    public float Alpha { get; set; } = 1f;
+
     /// <summary>Paint the children clipped to this rect.</summary>
     public bool ClipChildren { get; set; }
 

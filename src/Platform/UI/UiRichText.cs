@@ -66,7 +66,7 @@ public sealed class UiRichText : UiComponent
     /// <summary>Lays the text out for a painter and a width in UI units (painting does this itself).</summary>
     public void Layout(IUiPainter painter, float widthUnits)
     {
-        if (ReferenceEquals(laidText, text) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
+        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
             && laidColor == Color && ReferenceEquals(laidPainter, painter)
             && (!Wrap || MathF.Abs(laidWidth - widthUnits) < 0.5f))
             return;

@@ -166,7 +166,7 @@ public sealed class UiSystem
     {
         hits.Clear();
         BuildOrder();
-        for (int i = 0; i < orderCount; i++) Walk(order[i].GameObject, orderRects[i], orderScales[i], true, null);
+        for (int i = 0; i < orderCount; i++) Walk(order[i].GameObject, orderRects[i], orderScales[i], Color.White, true, null);
     }
 
     // ---------------------------------------------------------------- painting
@@ -175,10 +175,10 @@ public sealed class UiSystem
     public void Paint(IUiPainter painter)
     {
         BuildOrder();
-        for (int i = 0; i < orderCount; i++) Walk(order[i].GameObject, orderRects[i], orderScales[i], true, painter);
+        for (int i = 0; i < orderCount; i++) Walk(order[i].GameObject, orderRects[i], orderScales[i], Color.White, true, painter);
     }
 
-    private void Walk(GameObject obj, RectF rect, Vector2 scale, bool root, IUiPainter? painter)
+    private void Walk(GameObject obj, RectF rect, Vector2 scale, Color group, bool root, IUiPainter? painter)
     {
         var comps = obj.Components;
         UiRect? layout = null;
@@ -192,12 +192,16 @@ public sealed class UiSystem
         }
         if (!root && layout is not null) rect = layout.Resolve(rect, ref scale);
         if (button is { IsPressed: true }) Press(ref rect, ref scale, button.PressedScale);
+        if (layout is not null && layout.Alpha < 1f) group = group.WithAlpha((byte)(group.A * Math.Clamp(layout.Alpha, 0f, 1f)));
 
         if (painter is not null)
         {
-            var tint = button?.CurrentTint ?? Color.White;
+            if (group.A == 0) return;
+            // A button tints its own image; a button that is not interactable fades all it holds.
+            var own = button is null ? group : UiComponent.Multiply(group, button.CurrentTint);
+            if (button is { Interactable: false }) group = own;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiComponent u && u.IsLive) u.Paint(painter, rect, scale, u is UiImage ? tint : Color.White);
+                if (comps[i] is UiComponent u && u.IsLive) u.Paint(painter, rect, scale, u is UiImage ? own : group);
         }
         else
         {
@@ -212,7 +216,7 @@ public sealed class UiSystem
         {
             var child = t.GetChild(i).GameObject;
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Canvas>() is not null) continue;
-            Walk(child, rect, scale, false, painter);
+            Walk(child, rect, scale, group, false, painter);
         }
         if (clip) painter!.PopClip();
     }

@@ -74,7 +74,7 @@ public sealed class UiText : UiComponent
 
     private void Layout(IUiPainter painter, float widthUnits)
     {
-        if (ReferenceEquals(laidText, text) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
+        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
             && ReferenceEquals(laidPainter, painter) && (!Wrap || MathF.Abs(laidWidth - widthUnits) < 0.5f))
             return;
         laidText = text;
