@@ -1,0 +1,161 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+
+namespace Trelk.Shell;
+
+/// <summary>What a level asks of its HUD.</summary>
+public sealed class HudOptions
+{
+    /// <summary>The level's name on the start card.</summary>
+    public string Title { get; init; } = "";
+
+    /// <summary>One line telling the player what to do.</summary>
+    public string Hint { get; init; } = "";
+
+    /// <summary>Bound to the start button, given the scene's HUD; null for levels that start another way.</summary>
+    public Action<UiManager>? OnStart { get; init; }
+
+    public float Countdown { get; init; } = UiManager.DefaultCountdown;
+    public bool ShowLives { get; init; } = true;
+    public bool ShowCountdown { get; init; } = true;
+
+    /// <summary>The red-light bar and green light of the doll's level.</summary>
+    public bool RedLight { get; init; }
+
+    /// <summary>Text of the first-time tutorial card; null for no tutorial.</summary>
+    public string? Tutorial { get; init; }
+
+    /// <summary>Bound to the tutorial's button.</summary>
+    public Action<UiManager>? OnTutorialOk { get; init; }
+
+    public Prefab? BloodEffect { get; init; }
+    public GameObject? WinEffect { get; init; }
+}
+
+/// <summary>The HUD every level scene builds the same way, in the house look.</summary>
+public static class HudBuilder
+{
+    public const string StartButton = "StartButton";
+    public const string NextButton = "NextButton";
+    public const string RetryButton = "RetryButton";
+    public const string TutorialButton = "TutorialOkButton";
+
+    private static readonly Color Gold = UiTheme.Accent;
+
+    public static UiManager Build(Engine engine, HudOptions options)
+    {
+        var canvas = UiKit.ScreenCanvas(engine, "HUD", sortOrder: 10).GameObject;
+        var hud = canvas.AddComponent<UiManager>();
+        hud.t = options.Countdown;
+        hud.bloodeefect = options.BloodEffect;
+        hud.wineffet = options.WinEffect;
+
+        // Top strip: the caption always shows; the lives sit at the left.
+        hud.LevelText = UiKit.Label(canvas, "LevelText", "Level", UiAnchor.Top, new Vector2(0, -110), new Vector2(700, 110),
+            UiTheme.CaptionSize);
+        if (options.ShowLives) BuildLives(canvas);
+
+        hud.gameplaypanel = BuildGameplay(canvas, hud, options);
+        hud.startpanel = BuildStart(canvas, hud, options);
+        hud.winpanel = BuildEnd(canvas, "WinPanel", "LEVEL COMPLETE", "You made it through.", UiTheme.Success, NextButton,
+            "NEXT LEVEL", hud.nextlvl);
+        hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", "Try again: you still have a chance.", UiTheme.Danger,
+            RetryButton, "RETRY", hud.btn_retry);
+        if (options.Tutorial is not null) hud.tutorial = BuildTutorial(canvas, hud, options);
+        return hud;
+    }
+
+    private static void BuildLives(GameObject canvas)
+    {
+        var lives = UiKit.Image(canvas, "Lives", UiAnchor.TopLeft, new Vector2(170, -110), new Vector2(220, 96),
+            UiTheme.Track, ImageShape.Rounded);
+        lives.CornerRadius = 48;
+        lives.RaycastTarget = false;
+        // The label must be the first child: the lives label writes its number there.
+        UiKit.Label(lives.GameObject, "Count", "3", UiAnchor.Right, new Vector2(-60, 0), new Vector2(100, 90), 64);
+        var heart = UiKit.Image(lives.GameObject, "Heart", UiAnchor.Left, new Vector2(56, 0), new Vector2(64, 64),
+            UiTheme.Danger, ImageShape.Ellipse);
+        heart.RaycastTarget = false;
+        lives.GameObject.AddComponent<livechance>();
+    }
+
+    private static GameObject BuildGameplay(GameObject canvas, UiManager hud, HudOptions options)
+    {
+        var panel = UiKit.Group(canvas, "GameplayPanel").GameObject;
+        if (options.ShowCountdown)
+        {
+            var pill = UiKit.Image(panel, "TimerPill", UiAnchor.TopRight, new Vector2(-170, -110), new Vector2(220, 96),
+                UiTheme.Track, ImageShape.Rounded);
+            pill.CornerRadius = 48;
+            pill.RaycastTarget = false;
+            hud.timershow = UiKit.Label(pill.GameObject, "Timer", "", UiAnchor.Center, Vector2.Zero, new Vector2(200, 90), 64,
+                Gold);
+            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.Top, new Vector2(0, -250), new Vector2(600, 170), 150,
+                Gold);
+        }
+        if (options.RedLight)
+        {
+            var greenLight = UiKit.Image(panel, "Green", UiAnchor.Top, new Vector2(0, -380), new Vector2(620, 56),
+                UiTheme.Success, ImageShape.Rounded);
+            greenLight.CornerRadius = 28;
+            greenLight.RaycastTarget = false;
+            greenLight.GameObject.SetActive(false);
+            hud.green = greenLight.GameObject;
+            var redFill = UiKit.Bar(panel, "RedBar", UiAnchor.Top, new Vector2(0, -380), new Vector2(620, 56), UiTheme.Danger,
+                new Color(0, 0, 0, 90));
+            redFill.FillAmount = 0;
+            hud.red = redFill.GameObject;
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
+    {
+        var panel = UiKit.Group(canvas, "StartPanel").GameObject;
+        var card = UiKit.Card(panel, "StartCard", new Vector2(0, -420), new Vector2(900, 560));
+        UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
+            new Vector2(820, 120), UiTheme.TitleSize * 0.8f, Gold);
+        UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Center, new Vector2(0, 10), new Vector2(800, 140),
+            UiTheme.BodySize * 0.9f, UiTheme.TextMuted, bold: false);
+        if (options.OnStart is { } onStart)
+            UiKit.Button(card.GameObject, StartButton, "START", UiAnchor.Bottom, new Vector2(0, 120), () => onStart(hud),
+                UiTheme.WideButtonSize);
+        return panel;
+    }
+
+    private static GameObject BuildEnd(GameObject canvas, string name, string title, string line, Color tint,
+        string buttonName, string buttonText, Action onClick)
+    {
+        var panel = UiKit.Panel(canvas, name).GameObject;
+        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 700));
+        var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -120), new Vector2(760, 150), tint,
+            ImageShape.Rounded);
+        band.RaycastTarget = false;
+        UiKit.Label(band.GameObject, "Title", title, UiAnchor.Center, Vector2.Zero, new Vector2(740, 140), 96);
+        UiKit.Label(card.GameObject, "Line", line, UiAnchor.Center, new Vector2(0, 20), new Vector2(760, 140),
+            UiTheme.BodySize, UiTheme.TextMuted, bold: false);
+        UiKit.Button(card.GameObject, buttonName, buttonText, UiAnchor.Bottom, new Vector2(0, 130), onClick,
+            UiTheme.WideButtonSize, tint);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildTutorial(GameObject canvas, UiManager hud, HudOptions options)
+    {
+        var panel = UiKit.Panel(canvas, "TutorialPanel").GameObject;
+        var card = UiKit.Card(panel, "TutorialCard", Vector2.Zero, new Vector2(900, 900));
+        UiKit.Label(card.GameObject, "Title", "HOW TO PLAY", UiAnchor.Top, new Vector2(0, -100), new Vector2(800, 120),
+            UiTheme.TitleSize * 0.75f, Gold);
+        var body = UiKit.Label(card.GameObject, "Body", options.Tutorial!, UiAnchor.Center, new Vector2(0, 20),
+            new Vector2(780, 480), UiTheme.BodySize, UiTheme.Text, bold: false);
+        body.Wrap = true;
+        if (options.OnTutorialOk is { } ok)
+            UiKit.Button(card.GameObject, TutorialButton, "OK", UiAnchor.Bottom, new Vector2(0, 130), () => ok(hud),
+                UiTheme.WideButtonSize, UiTheme.Secondary);
+        panel.SetActive(false);
+        return panel;
+    }
+
+}

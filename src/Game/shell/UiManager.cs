@@ -1,0 +1,127 @@
+using System.Globalization;
+using Platform;
+using Platform.UI;
+
+namespace Trelk.Shell;
+
+/// <summary>
+/// The HUD of a level scene: start, gameplay, win and lose panels, the level caption, the countdown
+/// with its tick, and the two buttons that end a level (retry and next level). Each level that
+/// starts through the HUD adds its start operation to this class in its own folder.
+/// </summary>
+public sealed partial class UiManager : Behaviour
+{
+    public const int LevelCount = 7;
+    public const int LivesPerRun = 3;
+    public const float DefaultCountdown = 65f;
+
+    public static UiManager? instance;
+
+    public UiText? LevelText;
+    public UiText? secondmessage;
+    public string text1Port = "";
+    public bool skinEnter;
+    public GameObject? red;
+    public GameObject? green;
+    public GameObject? ingamepanel, playerSelectionPanel;
+    public GameObject? startpanel;
+    public GameObject? gameplaypanel;
+    public GameObject? losepanel;
+    public GameObject? winpanel;
+    public GameObject? wineffet;
+    public UiText? timershow;
+    public float t = DefaultCountdown;
+    public bool startcount;
+    public Prefab? bloodeefect;
+    private float ts = 1f;
+    public UiRichText? txtpr;
+    public GameObject? tutorial;
+    public Color clr;
+
+    private static gamemanager Progress => gamemanager.instance!;
+
+    protected override void Awake()
+    {
+        if (Engine.SystemLanguage == "English")
+        {
+            Log.Write("This is a English Device");
+            Log.Write(Engine.SystemLanguage);
+        }
+        else
+        {
+            Log.Write("This is not a English Device");
+        }
+        if (!instance.IsAlive()) instance = this;
+    }
+
+    protected override void Start()
+    {
+        int level = Progress.getLevel();
+        Log.Write(level.ToString(CultureInfo.InvariantCulture));
+        HudStartServices();
+        if (LevelText is not null) LevelText.Text = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape)) Engine.Quit();
+        if (!startcount) return;
+        t -= Time.DeltaTime;
+        ts -= Time.DeltaTime;
+        if (ts <= 0 && t >= 0)
+        {
+            ts = 1f;
+            SoundManager.instance?.Play("click");
+        }
+        int n = (int)t;
+        if (n < 0) return;
+        string text = SecondsText(n);
+        if (timershow is not null) timershow.Text = text;
+        if (Progress.getLevel() <= 0 && txtpr is not null) txtpr.Text = text;
+    }
+
+    /// <summary>The lose panel's button: the same level again, or level 1 after the third loss.</summary>
+    public void btn_retry()
+    {
+        BeforeEndOfLevelButton();
+        int lost = Progress.getlive();
+        Log.Write(lost.ToString(CultureInfo.InvariantCulture));
+        lost++;
+        Progress.setlive(lost);
+        if (lost < LivesPerRun) Scenes.LoadScene(Progress.getLevel() + 1);
+        else
+        {
+            Progress.setLevel(0);
+            Progress.setlive(0);
+            Scenes.LoadScene(1);
+        }
+        SoundManager.instance?.stop("click");
+        AfterEndOfLevelButton(retry: true);
+    }
+
+    /// <summary>The win panel's button: the next level, wrapping to the first after the seventh.</summary>
+    public void nextlvl()
+    {
+        BeforeEndOfLevelButton();
+        SoundManager.instance?.stop("click");
+        int level = Progress.getLevel() + 1;
+        Progress.setLevel(level);
+        if (level + 1 > LevelCount)
+        {
+            level = 0;
+            Progress.setLevel(0);
+        }
+        Scenes.LoadScene(level + 1);
+        AfterEndOfLevelButton(retry: false);
+    }
+
+    // The countdown labels show whole seconds; the few texts are cached so the HUD allocates nothing per frame.
+    private static readonly string[] SecondTexts = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static string SecondsText(int n) => n < SecondTexts.Length ? SecondTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    // Service steps of the HUD start and the end-of-level buttons (advertisements, analytics).
+    private void HudStartServices() { }
+    private void BeforeEndOfLevelButton() { }
+    private void AfterEndOfLevelButton(bool retry) { _ = retry; }
+}
