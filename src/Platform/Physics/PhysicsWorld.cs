@@ -75,9 +75,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private World W => world ??= CreateWorld();
 
+    /// <summary>The Jitter world underneath, for measurements.</summary>
+    internal World? JitterWorld => world;
+
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity };
+        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false };
         w.BroadPhaseFilter = new TriggerFilter();
         return w;
     }
