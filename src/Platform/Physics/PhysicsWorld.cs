@@ -203,7 +203,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Forget(Collider c)
     {
         if (c.Shape is not null) shapeOwners.Remove(c.Shape.ShapeId);
-        if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
+        triggers.Remove(c);
         c.Body = null;
         c.Shape = null;
     }
