@@ -47,6 +47,12 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
 
+    /// <summary>
+    /// Re-reads size, offset and scale from the transforms at the next step: call it after moving a
+    /// child collider relative to its body or rescaling an object at run time.
+    /// </summary>
+    public void RefreshShape() => Changed();
+
     protected void Changed()
     {
         ShapeDirty = true;

@@ -75,9 +75,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private World W => world ??= CreateWorld();
 
+    /// <summary>The Jitter world underneath, for measurements.</summary>
+    internal World? JitterWorld => world;
+
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity };
+        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false };
         w.BroadPhaseFilter = new TriggerFilter();
         return w;
     }
@@ -200,7 +203,7 @@ public sealed class PhysicsWorld : IDisposable
     private void Forget(Collider c)
     {
         if (c.Shape is not null) shapeOwners.Remove(c.Shape.ShapeId);
-        if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
+        triggers.Remove(c);
         c.Body = null;
         c.Shape = null;
     }
@@ -356,9 +359,9 @@ public sealed class PhysicsWorld : IDisposable
             if ((used & ContactData.MaskContact0) == 0)
                 contact = ref (used & ContactData.MaskContact1) != 0 ? ref cd.Contact1
                     : ref (used & ContactData.MaskContact2) != 0 ? ref cd.Contact2 : ref cd.Contact3;
-            // Body 1 of the contact carries the shape of key 1; the normal points from body 2 to body 1.
+            // Body 1 of the contact carries the shape of key 1; Jitter's normal points from body 1 to body 2.
             Vector3 point = (Vector3)a.Body.Jitter.Position + (Vector3)contact.RelativePosition1;
-            Vector3 normal = contact.Normal;
+            Vector3 normal = -(Vector3)contact.Normal;
             events.Add(new PhysEvent(before ? EventKind.Stay : EventKind.Enter, a, a.Body.Owner, b, b.Body.Owner, point, normal));
         }
     }

@@ -221,4 +221,31 @@ public class RigidbodyTests
         Assert.Same(foot, hit.GameObject);
         Assert.Same(body, hit.Rigidbody);
     }
+
+    [Fact]
+    public void A_kinematic_body_on_a_moving_assembly_follows_it_without_touching_its_transform()
+    {
+        GameObject? assembly = null;
+        Rigidbody? arm = null;
+        using var host = TestEngine.WithScene(e =>
+        {
+            assembly = e.CreateObject("assembly");
+            var child = e.CreateObject("arm", assembly);
+            child.Transform.LocalPosition = new Vector3(0, 0, 5);
+            child.AddComponent<BoxCollider>();
+            arm = child.AddComponent<Rigidbody>();
+            arm.IsKinematic = true;
+        });
+        for (int i = 1; i <= 30; i++)
+        {
+            assembly!.Transform.EulerAngles = new Vector3(0, 3f * i, 0);
+            host.Step();
+        }
+        host.Step(3);
+        Assert.Equal(new Vector3(0, 0, 5), arm!.Transform.LocalPosition);
+        Assert.True(host.Engine.Physics.Raycast(new Ray(new Vector3(5, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Same(arm.GameObject, hit.GameObject);
+        Assert.InRange(hit.Distance, 4.49f, 4.51f); // turned with the assembly: its top face is level
+        Assert.False(host.Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 5), -Vector3.UnitY), out _));
+    }
 }
