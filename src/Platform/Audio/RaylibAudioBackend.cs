@@ -90,7 +90,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         voices.Clear();
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         sounds.Clear();
-        Raylib.CloseAudioDevice();
+        using (QuietOutput.Begin()) Raylib.CloseAudioDevice();
         disposed = true;
     }
 

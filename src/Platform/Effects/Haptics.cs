@@ -1,0 +1,54 @@
+using System.Runtime.CompilerServices;
+
+namespace Platform.Effects;
+
+public readonly record struct HapticRecord(HapticPattern Pattern, double GameTime);
+
+/// <summary>
+/// Haptic feedback of one engine: plays a pattern through the host's services and remembers what
+/// was played. <c>Haptics.Play(Engine, HapticPattern.Success)</c> from any behaviour.
+/// </summary>
+public sealed class Haptics
+{
+    private const int KeptRecords = 1024;
+    private static readonly ConditionalWeakTable<Engine, Haptics> PerEngine = new();
+
+    private readonly Engine engine;
+    private readonly List<HapticRecord> played = new();
+    private bool failureLogged;
+
+    private Haptics(Engine engine) => this.engine = engine;
+
+    public static Haptics For(Engine engine) => PerEngine.GetValue(engine, static e => new Haptics(e));
+
+    public static void Play(Engine engine, HapticPattern pattern) => For(engine).Play(pattern);
+
+    /// <summary>What was played, oldest first (the last thousand or so).</summary>
+    public IReadOnlyList<HapticRecord> Played => played;
+
+    public int CountOf(HapticPattern pattern)
+    {
+        int n = 0;
+        foreach (var r in played) if (r.Pattern == pattern) n++;
+        return n;
+    }
+
+    public void Play(HapticPattern pattern)
+    {
+        if (played.Count == KeptRecords) played.RemoveRange(0, KeptRecords / 2);
+        played.Add(new HapticRecord(pattern, engine.Time.GameTimeExact));
+        try
+        {
+            engine.Services.PlayHaptic(pattern);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A device that cannot vibrate is not worth more than one line.
+            if (failureLogged) return;
+            failureLogged = true;
+            engine.Log.Write($"Haptics unavailable: {e.Message}");
+        }
+    }
+
+    public void ClearLog() => played.Clear();
+}
