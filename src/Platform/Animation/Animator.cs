@@ -22,6 +22,7 @@ public sealed class Animator : Behaviour
     private bool bound;
     private bool needsApply;
     private bool settled;
+    private bool shown;
     private float variation;
     private CharacterRig? rig;
     private Vector3 restPosition;
@@ -98,7 +99,8 @@ public sealed class Animator : Behaviour
 
     private void Switch(AnimationState s, float startTime)
     {
-        if (state is not null)
+        // Blend only from a pose that has been shown; a fresh animator snaps to its first state.
+        if (state is not null && shown)
         {
             from.CopyFrom(pose);
             blend = 0f;
@@ -174,6 +176,7 @@ public sealed class Animator : Behaviour
 
     private void Apply()
     {
+        shown = true;
         if (rig is not null)
         {
             var bones = rig.Bones;

@@ -42,7 +42,7 @@ public sealed class CharacterRig : Component
             var rig = root.AddComponent<CharacterRig>();
             rig.Look = look;
             rig.Assemble(engine, look);
-            root.AddComponent<Animator>();
+            root.AddComponent<Animator>().Play("idle");
             return root;
         }
         finally
