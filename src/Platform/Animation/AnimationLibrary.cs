@@ -313,7 +313,7 @@ internal static class AnimationLibrary
         .Key(0.5f, p => { p[Hips] = new(0, -120, 25); LegR(p, -25, 4, 45); LegL(p, -10, 10, 25); p.Offset = new(0, -0.1f, 0); })
         .Key(0.9f, p => { p[Hips] = new(0, -135, 86); p.Offset = new(0, 0.05f, 0); ArmR(p, -40, 150, -40); ArmL(p, -30, 10, -60); }, Ease.InQuad)
         .Key(1.1f, p => { p[Hips] = new(0, -135, 88); p.Offset = new(0, 0.2f, 0); }, Ease.OutQuad)
-        .Key(1.3f, p => { p[Hips] = new(0, -135, 90); p.Offset = new(0, 0.21f, 0); LegR(p, -40, 0, 60); LegL(p, -10, 4, 20); p[Spine] = new(10, 0, 0); p[Head] = new(0, 0, 10); ArmL(p, -85, 5, -50); });
+        .Key(1.3f, p => { p[Hips] = new(0, -135, 90); p.Offset = new(0, 0.21f, 0); LegR(p, -40, 0, 60); LegL(p, -10, 4, 20); p[Spine] = new(10, 0, 0); p[Head] = new(0, 0, 10); ArmL(p, -85, 5, -50); ArmR(p, -35, 25, -30); });
 
     // Staggers, sinks to the knees, sways, then topples forward to the side.
     private static KeyTrack DieKnees() => new KeyTrack()
@@ -322,7 +322,7 @@ internal static class AnimationLibrary
         .Key(0.7f, p => { LegR(p, 0, 8, 90); LegL(p, 0, 8, 90); p.Offset = new(0, -0.43f, 0); p[Spine] = new(10, 0, 0); p[Head] = new(15, 0, 0); ArmR(p, -30, 10, -50); ArmL(p, 0, 10, -10); })
         .Key(1.1f, p => { p[Spine] = new(22, 0, 0); p[Head] = new(30, 0, 0); p[Hips] = new(6, 0, 4); })
         .Key(1.5f, p => { p[Hips] = new(70, 20, -40); p.Offset = new(-0.05f, -0.05f, -0.35f); ArmR(p, -100, 40, -30); ArmL(p, -60, 40, -30); LegR(p, 25, 10, 60); LegL(p, 10, 10, 40); }, Ease.InQuad)
-        .Key(1.7f, p => { p[Hips] = new(88, 25, -50); p.Offset = new(-0.05f, 0.16f, -0.4f); p[Spine] = new(0, 0, 0); p[Head] = new(0, 60, 0); LegR(p, 15, 6, 45); LegL(p, 0, 6, 20); ArmR(p, -165, 35, -20); ArmL(p, 0, 25, -15); });
+        .Key(1.7f, p => { p[Hips] = new(88, 25, -50); p.Offset = new(-0.05f, 0.16f, -0.4f); p[Spine] = new(0, 0, 0); p[Head] = new(0, 60, 0); LegR(p, 10, 8, 18); LegL(p, 0, 6, 8); ArmR(p, -165, 35, -20); ArmL(p, 0, 25, -15); });
 
     private static KeyTrack FrontKick() => new KeyTrack()
         .Key(0f, Guard)

@@ -86,11 +86,12 @@ public sealed class Animator : Behaviour
             Play(InitialState);
             if (state is null) return;
         }
+        // The blend runs on game time, so a state played while frozen still shows (frozen at its start).
         float dt = Time.DeltaTime * Speed;
-        if (dt == 0f && !needsApply) return;
-        if (settled && blend >= 1f && !needsApply) return;
+        bool blending = blend < 1f;
+        if (!blending && !needsApply && (dt == 0f || settled)) return;
         time = MathF.Max(0f, time + dt);
-        if (blend < 1f) blend = MathF.Min(1f, blend + MathF.Abs(dt) / BlendTime);
+        if (blending) blend = MathF.Min(1f, blend + Time.DeltaTime / BlendTime);
         Evaluate();
         Apply();
         needsApply = false;
