@@ -110,7 +110,7 @@ public sealed class PathAnimation : Behaviour
     {
         if (!IsPlaying) return;
         elapsed += Time.DeltaTime;
-        if (Duration <= 0f || elapsed >= Duration)
+        if (Duration <= 0f || elapsed >= Duration - 1e-5f)
         {
             ApplyAt(1f);
             if (Loop)
@@ -139,7 +139,8 @@ public sealed class PathAnimation : Behaviour
     {
         int n = points.Length;
         if (n == 0) return Transform.Position;
-        if (n == 1 || totalLength <= 0f) return points[0];
+        if (n == 1 || totalLength <= 0f || share <= 0f) return points[0];
+        if (share >= 1f) return points[n - 1];
         float target = Math.Clamp(share, 0f, 1f) * totalLength;
         // Binary search the sample just below the wanted length.
         int lo = 0, hi = lengths.Length - 1;

@@ -17,6 +17,8 @@ public sealed class Sequence : Tween
         public bool Fired;
     }
 
+    private const float Epsilon = 1e-5f;
+
     private readonly List<Entry> entries = new();
     private float lastStart;
 
@@ -93,10 +95,10 @@ public sealed class Sequence : Tween
             {
                 if (!tween.IsActive || tween.IsComplete) continue;
                 float local = time - entry.Start - tween.Delay;
-                if (local < 0f && u < 1f) continue;
+                if (local < -Epsilon && u < 1f) continue;
                 tween.GoTo(MathF.Max(0f, local));
             }
-            else if (!entry.Fired && (time >= entry.Start || u >= 1f))
+            else if (!entry.Fired && (time >= entry.Start - Epsilon || u >= 1f))
             {
                 var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
                 span[i].Fired = true;
