@@ -73,6 +73,7 @@ public static class GameApp
     public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
     {
         bool headless = options.Headless;
+        RunStatics.ResetAll();
         var engine = new Engine(new EngineOptions
         {
             DataDir = dataDir,

@@ -1,34 +1,45 @@
 using System.Numerics;
 using Platform;
+using Platform.UI;
+using Trelk.Shell;
 
 namespace Trelk.Levels;
 
-/// <summary>A level that is not built yet: its number and name, so the flow can be played.</summary>
+/// <summary>A level whose play is not built yet: the real HUD, with two marked buttons to end it.</summary>
 public static class PlaceholderLevelScene
 {
+    public const string WinButton = "TestWinButton";
+    public const string LoseButton = "TestLoseButton";
+
+    private static readonly Color[] Floors =
+    {
+        new(214, 190, 150), new(190, 90, 90), new(120, 170, 110), new(110, 150, 200),
+        new(230, 170, 80), new(170, 130, 200), new(90, 160, 170),
+    };
+
     public static void Build(Engine engine, int level)
     {
-        var camera = engine.CreateObject("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 6, -10);
-        camera.Transform.EulerAngles = new Vector3(25, 0, 0);
+        LevelSceneKit.AddCamera(engine, new Vector3(0, 6, -10), new Vector3(25, 0, 0));
+        LevelSceneKit.AddSun(engine, new Vector3(50, -30, 0));
+        var content = engine.CreateObject("Level " + level);
+        LevelSceneKit.Block(engine, "Floor", new Vector3(0, -0.1f, 5), new Vector3(20, 0.2f, 30),
+            new Material(Floors[level - 1]), content);
+        var marker = LevelSceneKit.Block(engine, "Marker", new Vector3(0, 1, 0), new Vector3(2, 2, 2),
+            new Material(new Color(232, 62, 120)), content);
+        marker.GameObject.AddComponent<Spinner>();
+        LevelSceneKit.AddShell(engine, level, content);
 
-        var sun = engine.CreateObject("Sun");
-        sun.AddComponent<DirectionalLight>();
-        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-
-        var floor = engine.CreateObject("Floor");
-        var floorMesh = floor.AddComponent<MeshRenderer>();
-        floorMesh.Shape = PrimitiveShape.Cube;
-        floorMesh.Material = new Material(new Color(214, 190, 150));
-        floor.Transform.LocalScale = new Vector3(20, 0.2f, 30);
-        floor.Transform.Position = new Vector3(0, -0.1f, 5);
-
-        var marker = engine.CreateObject("Level " + level);
-        var markerMesh = marker.AddComponent<MeshRenderer>();
-        markerMesh.Material = new Material(new Color(232, 62, 120));
-        marker.Transform.Position = new Vector3(0, 1, 0);
-        marker.Transform.LocalScale = new Vector3(2, 2, 2);
+        var placeholder = content.AddComponent<PlaceholderLevel>();
+        var hud = HudBuilder.Build(engine, new HudOptions
+        {
+            Title = GameScenes.LevelNames[level - 1],
+            Hint = "This level is still being built. Start the clock, then end it as a win or a loss.",
+            OnStart = _ => placeholder.StartLevel(),
+        });
+        var panel = hud.gameplaypanel!;
+        UiKit.Button(panel, WinButton, "WIN (TEST)", UiAnchor.Bottom, new Vector2(-240, 260), placeholder.Win,
+            color: UiTheme.Success);
+        UiKit.Button(panel, LoseButton, "LOSE (TEST)", UiAnchor.Bottom, new Vector2(240, 260), placeholder.Lose,
+            color: UiTheme.Danger);
     }
 }

@@ -73,8 +73,8 @@ public static class HudBuilder
         lives.CornerRadius = 48;
         lives.RaycastTarget = false;
         // The label must be the first child: the lives label writes its number there.
-        UiKit.Label(lives.GameObject, "Count", "3", UiAnchor.Right, new Vector2(-60, 0), new Vector2(100, 90), 64);
-        var heart = UiKit.Image(lives.GameObject, "Heart", UiAnchor.Left, new Vector2(56, 0), new Vector2(64, 64),
+        UiKit.Label(lives.GameObject, "Count", "3", UiAnchor.Right, new Vector2(-24, 0), new Vector2(110, 90), 64);
+        var heart = UiKit.Image(lives.GameObject, "Heart", UiAnchor.Left, new Vector2(22, 0), new Vector2(64, 64),
             UiTheme.Danger, ImageShape.Ellipse);
         heart.RaycastTarget = false;
         lives.GameObject.AddComponent<livechance>();
@@ -114,10 +114,10 @@ public static class HudBuilder
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
-        var card = UiKit.Card(panel, "StartCard", new Vector2(0, -420), new Vector2(900, 560));
+        var card = UiKit.Card(panel, "StartCard", new Vector2(0, -400), new Vector2(900, 640));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), UiTheme.TitleSize * 0.8f, Gold);
-        UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Center, new Vector2(0, 10), new Vector2(800, 140),
+        UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Center, new Vector2(0, 50), new Vector2(800, 150),
             UiTheme.BodySize * 0.9f, UiTheme.TextMuted, bold: false);
         if (options.OnStart is { } onStart)
             UiKit.Button(card.GameObject, StartButton, "START", UiAnchor.Bottom, new Vector2(0, 120), () => onStart(hud),

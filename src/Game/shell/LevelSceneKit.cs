@@ -1,0 +1,52 @@
+using System.Numerics;
+using Platform;
+
+namespace Trelk.Shell;
+
+/// <summary>What every level scene holds besides its own play: store, sounds, camera and light.</summary>
+public static class LevelSceneKit
+{
+    /// <summary>The progress store (with this level's content), the sound manager and the services.</summary>
+    public static void AddShell(Engine engine, int buildIndex, GameObject? content)
+    {
+        var store = engine.CreateObject("GameManager").AddComponent<gamemanager>();
+        var levels = new GameObject?[UiManager.LevelCount];
+        levels[buildIndex - 1] = content;
+        store.LevelsContenu = levels;
+
+        var sounds = engine.CreateObject("SoundManager").AddComponent<SoundManager>();
+        sounds.sounds = Content.GameSounds.CreateList();
+    }
+
+    public static Camera AddCamera(Engine engine, Vector3 position, Vector3 euler, float fieldOfView = 60f, Color? sky = null)
+    {
+        var o = engine.CreateObject("Main Camera");
+        o.Tag = Camera.MainCameraTag;
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = fieldOfView;
+        if (sky is { } c) cam.Background = c;
+        o.Transform.Position = position;
+        o.Transform.EulerAngles = euler;
+        return cam;
+    }
+
+    public static DirectionalLight AddSun(Engine engine, Vector3 euler)
+    {
+        var o = engine.CreateObject("Sun");
+        o.Transform.EulerAngles = euler;
+        return o.AddComponent<DirectionalLight>();
+    }
+
+    /// <summary>A box of the given size and colour, for floors, walls and props.</summary>
+    public static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
+        GameObject? parent = null, PrimitiveShape shape = PrimitiveShape.Cube)
+    {
+        var o = engine.CreateObject(name, parent?.Transform);
+        o.Transform.Position = center;
+        o.Transform.LocalScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Material = material;
+        return r;
+    }
+}
