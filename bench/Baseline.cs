@@ -30,7 +30,7 @@ public static class Baseline
         var renderer = new SceneRenderer();
         // The batch is built once; each frame only redraws it.
         var view = new Letterbox(0, 0, 540, 960);
-        renderer.Draw(engine, view, 960);
+        renderer.Draw(engine, view, 540, 960);
         var frozen = new SceneRenderer.Frozen(renderer);
         int warm = 120, n = 300;
         var times = new double[n];
@@ -38,9 +38,10 @@ public static class Baseline
         for (int i = 0; i < warm + n; i++)
         {
             sw.Restart();
+            if (Environment.GetEnvironmentVariable("STEP") == "1") engine.Frame(1 / 60f);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(150, 205, 235, 255));
-            frozen.Draw();
+            if (Environment.GetEnvironmentVariable("FULL") == "1") renderer.Draw(engine, view, 540, 960); else frozen.Draw();
             Raylib.EndDrawing();
             if (i >= warm) times[i - warm] = sw.Elapsed.TotalMilliseconds;
         }
