@@ -38,10 +38,9 @@ public static class Baseline
         for (int i = 0; i < warm + n; i++)
         {
             sw.Restart();
-            if (Environment.GetEnvironmentVariable("STEP") == "1") engine.Frame(1 / 60f);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(150, 205, 235, 255));
-            if (Environment.GetEnvironmentVariable("FULL") == "1") renderer.Draw(engine, view, 540, 960); else frozen.Draw();
+            frozen.Draw();
             Raylib.EndDrawing();
             if (i >= warm) times[i - warm] = sw.Elapsed.TotalMilliseconds;
         }
