@@ -30,7 +30,7 @@ public static class Baseline
         var renderer = new SceneRenderer();
         // The batch is built once; each frame only redraws it.
         var view = new Letterbox(0, 0, 540, 960);
-        renderer.Draw(engine, view, 960);
+        renderer.Draw(engine, view, 540, 960);
         var frozen = new SceneRenderer.Frozen(renderer);
         int warm = 120, n = 300;
         var times = new double[n];

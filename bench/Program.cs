@@ -74,13 +74,31 @@ public static class Program
         host.Open();
         for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
         var times = new double[MeasuredFrames / 2];
+        var sim = new double[times.Length];
+        var draw = new double[times.Length];
+        var present = new double[times.Length];
         var sw = new Stopwatch();
         for (int i = 0; i < times.Length; i++)
         {
             sw.Restart();
             host.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            sim[i] = host.LastSimulateMs;
+            draw[i] = host.LastDrawMs;
+            present[i] = host.LastPresentMs;
         }
+        var build = new double[100];
+        var cam = host.Engine.MainCamera!.Transform;
+        for (int i = 0; i < build.Length; i++)
+        {
+            sw.Restart();
+            host.Renderer!.Batch.Build(host.Engine.Render, cam.Position, cam.Forward);
+            build[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Report("  of which batching the scene", build, null);
+        Report("  of which input + engine frame", sim, null);
+        Report("  of which issuing the drawing", draw, null);
+        Report("  of which present", present, null);
         int gc = Gen0During(60, () => host.RunFrame());
         Report($"drawn frame ({host.Renderer!.LastDrawCalls} draw calls, {host.Engine.Render.Renderers.Count} renderers)", times, gc);
     }

@@ -16,6 +16,8 @@ public static class Showcase
         host.PaintOverlay = Paint;
         host.Run();
         Console.WriteLine($"wrote {Path.GetFullPath(path)}");
+        var marker = engine.MainCamera!.WorldToScreenPoint(new Vector3(5, 0.25f, 4));
+        Console.WriteLine($"red marker centre by Camera.WorldToScreenPoint: {marker.X:0.0}, {marker.Y:0.0}");
     }
 
     private static void Build(Engine engine)

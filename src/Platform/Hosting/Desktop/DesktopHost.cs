@@ -100,22 +100,35 @@ public sealed class DesktopHost : IDisposable
         wasFocused = focused;
 
         UpdateView();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!closing && !engine.IsPaused)
         {
             FeedInput();
             engine.Frame(Raylib.GetFrameTime());
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool last = closing || engine.QuitRequested
             || (Options.SecondsLimit is { } limit && engine.Time.RealTime >= limit - 1e-4);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         Draw();
         if (last && Options.ScreenshotPath is { } path) WriteScreenshot(path);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSimulateMs = Ms(t0, t1);
+        LastDrawMs = Ms(t1, t2);
+        LastPresentMs = Ms(t2, t3);
         if (last) Finished = true;
         return !last;
     }
+
+    /// <summary>Milliseconds of the last frame spent in input and the engine frame, in issuing the drawing, and in presenting (pacing wait included).</summary>
+    public double LastSimulateMs { get; private set; }
+    public double LastDrawMs { get; private set; }
+    public double LastPresentMs { get; private set; }
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private void Pace()
     {
@@ -134,7 +147,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
-        renderer!.Draw(engine, View, Raylib.GetScreenHeight());
+        renderer!.Draw(engine, View, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         painter!.Begin(View);
         Raylib.BeginScissorMode(View.X, View.Y, View.Width, View.Height);
         try

@@ -15,7 +15,7 @@ public static class PrimitiveMeshes
     public static float[] Build(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Cube => Cube(),
-        PrimitiveShape.Sphere => Revolve(SphereProfile(0.5f, 0f, 9, -MathF.PI / 2, MathF.PI / 2)),
+        PrimitiveShape.Sphere => Revolve(SphereProfile(0.5f, 0f, 8, -MathF.PI / 2, MathF.PI / 2)),
         PrimitiveShape.Capsule => Revolve(CapsuleProfile()),
         PrimitiveShape.Cylinder => Revolve([new(0, -1), new(0.5f, -1), new(0.5f, 1), new(0, 1)]),
         PrimitiveShape.Plane => Plane(),

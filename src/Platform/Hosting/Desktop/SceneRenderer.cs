@@ -54,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 float sun = max(dot(n, -lightDir), 0.0);
                 vec3 amb = ambient * (0.75 + 0.2 * n.y);
-                c = c * (amb + lightColor * (0.62 * sun));
+                c = c * (amb + lightColor * (0.7 * sun));
             }
             float fog = clamp((length(toCam) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog);
@@ -105,17 +105,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Clears the game picture to the camera's background and draws the world into it.</summary>
-    public void Draw(Engine engine, Letterbox view, int windowHeight)
+    public void Draw(Engine engine, Letterbox view, int windowWidth, int windowHeight)
     {
         var camera = engine.MainCamera;
         var bg = camera?.Background ?? new Platform.Color(30, 30, 36);
         Rlgl.DrawRenderBatchActive();
         int glY = windowHeight - view.Y - view.Height;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(view.X, glY, view.Width, view.Height);
+        bool bars = view.X > 0 || view.Y > 0 || view.Width < windowWidth || view.Height < windowHeight;
+        if (bars)
+        {
+            // Black bars around the picture, then the picture's own background.
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(view.X, glY, view.Width, view.Height);
+        }
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DisableScissorTest();
+        if (bars) Rlgl.DisableScissorTest();
         LastDrawCalls = 0;
         if (camera is null) return;
 

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Platform.Hosting.Desktop;
+
+namespace Platform.Tests.Desktop;
+
+public class SceneBatchTests
+{
+    private static MeshRenderer Add(Engine e, PrimitiveShape shape, Color color, Vector3 at)
+    {
+        var o = e.CreateObject(shape.ToString());
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Material = new Material(color);
+        o.Transform.Position = at;
+        return r;
+    }
+
+    [Fact]
+    public void Opaque_parts_of_every_material_share_one_list_per_shape()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                Add(e, PrimitiveShape.Cube, new Color((byte)i, 10, 20), new Vector3(i, 0, 0));
+                Add(e, PrimitiveShape.Capsule, Color.Red, new Vector3(i, 1, 0));
+                Add(e, PrimitiveShape.Sphere, new Color(1, 2, (byte)i), new Vector3(i, 2, 0));
+            }
+        });
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(100, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(100, batch.Opaque[(int)PrimitiveShape.Capsule].Count);
+        Assert.Equal(100, batch.Opaque[(int)PrimitiveShape.Sphere].Count);
+        Assert.Equal(3, batch.DrawCallCount);
+    }
+
+    [Fact]
+    public void Hidden_renderers_are_left_out_and_outlines_get_their_own_pass()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            Add(e, PrimitiveShape.Cube, Color.Red, Vector3.Zero).Enabled = false;
+            Add(e, PrimitiveShape.Cube, Color.Blue, Vector3.Zero).GameObject.SetActive(false);
+            Add(e, PrimitiveShape.Cube, Color.Clear, Vector3.Zero);
+            var lit = Add(e, PrimitiveShape.Sphere, Color.Green, Vector3.Zero);
+            lit.Outline = Color.Yellow;
+            lit.Transform.LocalScale = new Vector3(2, 1, 1);
+        });
+        var batch = new SceneBatch { OutlineWidth = 0.1f };
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(0, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(1, batch.Opaque[(int)PrimitiveShape.Sphere].Count);
+        var outlines = batch.Outlines[(int)PrimitiveShape.Sphere];
+        Assert.Equal(1, outlines.Count);
+        SceneBatch.Decode(outlines.Items[0], out var world, out var color, out bool unlit);
+        Assert.True(unlit);
+        Assert.Equal(Color.Yellow, color);
+        // Grown by the width on each side, in world units, whatever the scale.
+        Assert.Equal(2.2f, new Vector3(world.M11, world.M12, world.M13).Length(), 3);
+        Assert.Equal(1.2f, new Vector3(world.M21, world.M22, world.M23).Length(), 3);
+    }
+
+    [Fact]
+    public void See_through_parts_come_far_to_near_in_runs_of_one_shape()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            Add(e, PrimitiveShape.Cube, new Color(255, 0, 0, 100), new Vector3(0, 0, 3));
+            Add(e, PrimitiveShape.Sphere, new Color(0, 255, 0, 100), new Vector3(0, 0, 9));
+            Add(e, PrimitiveShape.Cube, new Color(0, 0, 255, 100), new Vector3(0, 0, 5));
+            Add(e, PrimitiveShape.Cube, new Color(9, 9, 9, 100), new Vector3(0, 0, 1));
+        });
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ);
+        var depths = new List<float>();
+        for (int i = 0; i < batch.Transparent.Count; i++)
+        {
+            SceneBatch.Decode(batch.Transparent.Items[i], out var w, out var c, out _);
+            Assert.Equal(100, c.A);
+            depths.Add(w.Translation.Z);
+        }
+        Assert.Equal(new[] { 9f, 5f, 3f, 1f }, depths);
+        Assert.Equal(new[] { new InstanceRun(PrimitiveShape.Sphere, 0, 1), new InstanceRun(PrimitiveShape.Cube, 1, 3) }, batch.TransparentRuns);
+    }
+
+    private sealed class Sparks : IParticleSource
+    {
+        public bool IsVisible => true;
+        public int ParticleCount => 5;
+        public void GetParticle(int i, out Vector3 p, out float size, out Color c)
+        {
+            p = new Vector3(i, 0, 0);
+            size = i == 0 ? 0 : 0.1f;
+            c = i == 4 ? Color.Red.WithAlpha(128) : Color.Red;
+        }
+    }
+
+    [Fact]
+    public void Particles_draw_as_cubes_of_their_size_and_colour()
+    {
+        using var host = TestEngine.WithScene(_ => { });
+        host.Engine.Render.Particles.Add(new Sparks());
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, new Vector3(0, 0, -5), Vector3.UnitZ);
+        Assert.Equal(3, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(1, batch.Transparent.Count);
+        SceneBatch.Decode(batch.Opaque[(int)PrimitiveShape.Cube].Items[0], out var w, out var c, out _);
+        Assert.Equal(Color.Red, c);
+        Assert.Equal(0.1f, new Vector3(w.M11, w.M12, w.M13).Length(), 4);
+        Assert.Equal(new Vector3(1, 0, 0), w.Translation);
+    }
+
+    [Fact]
+    public void Colour_travels_in_the_matrix_and_leaves_the_transform_intact()
+    {
+        var m = Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(4, 5, 6);
+        SceneBatch.Decode(SceneBatch.Encode(m, new Color(10, 200, 30, 40), unlit: true), out var world, out var color, out bool unlit);
+        Assert.Equal(m, world);
+        Assert.Equal(new Color(10, 200, 30, 40), color);
+        Assert.True(unlit);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Cube, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f)]
+    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f)]
+    [InlineData(PrimitiveShape.Cylinder, 0.5f, 1f)]
+    public void Meshes_have_the_documented_size_and_face_outwards(PrimitiveShape shape, float halfWidth, float halfHeight)
+    {
+        var v = PrimitiveMeshes.Build(shape);
+        Assert.Equal(0, v.Length % 9);
+        float maxX = 0, maxY = 0;
+        for (int i = 0; i < v.Length; i += 9)
+        {
+            var a = new Vector3(v[i], v[i + 1], v[i + 2]);
+            var b = new Vector3(v[i + 3], v[i + 4], v[i + 5]);
+            var c = new Vector3(v[i + 6], v[i + 7], v[i + 8]);
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3) > 0, $"triangle {i / 9} of {shape} faces inwards");
+            maxX = MathF.Max(maxX, MathF.Max(MathF.Abs(a.X), MathF.Max(MathF.Abs(b.X), MathF.Abs(c.X))));
+            maxY = MathF.Max(maxY, MathF.Max(MathF.Abs(a.Y), MathF.Max(MathF.Abs(b.Y), MathF.Abs(c.Y))));
+        }
+        Assert.Equal(halfWidth, maxX, 3);
+        Assert.Equal(halfHeight, maxY, 3);
+    }
+}
