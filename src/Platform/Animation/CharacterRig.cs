@@ -114,7 +114,8 @@ public sealed class CharacterRig : Component
     {
         var obj = engine.CreateObject(name, bone);
         obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = size;
+        // Sizes here are the part's extent; capsule and cylinder meshes are 2 tall at scale 1.
+        obj.Transform.LocalScale = shape is PrimitiveShape.Cylinder or PrimitiveShape.Capsule ? size with { Y = size.Y / 2 } : size;
         var r = obj.AddComponent<MeshRenderer>();
         r.Shape = shape;
         r.Material = material;

@@ -1,6 +1,9 @@
 namespace Platform;
 
-/// <summary>The primitive meshes the renderer knows; each is centred on its object and 1 unit across.</summary>
+/// <summary>
+/// The primitive meshes the renderer knows, centred on their object at scale 1: cube 1 × 1 × 1,
+/// sphere 1 across, capsule and cylinder 1 across and 2 tall along Y, plane 1 × 1 facing +Y.
+/// </summary>
 public enum PrimitiveShape { Cube, Sphere, Capsule, Cylinder, Plane }
 
 /// <summary>How a surface looks: a colour (its alpha makes it see-through) and whether light shades it.</summary>
