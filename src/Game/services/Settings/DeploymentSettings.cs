@@ -44,6 +44,9 @@ public sealed record DeploymentSettings
         AnalyticsUploadUrl = null,
     };
 
+    /// <summary>The settings of this run, set once at start-up.</summary>
+    public static DeploymentSettings Current { get; set; } = Defaults;
+
     public required string InterstitialAdUnitId { get; init; }
     public required string AppOpenAdUnitId { get; init; }
     public required string AdTestDeviceId { get; init; }
