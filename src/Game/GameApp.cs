@@ -84,6 +84,7 @@ public static class GameApp
             headless ? null : log => AudioBackends.Create(options.Mute, log));
         gamemanager.DeveloperKeys = options.Dev;
         GameScenes.Register(engine);
+        if (options.Autoplay) GameScenes.CreateAutoplay().Attach(engine);
         return engine;
     }
 

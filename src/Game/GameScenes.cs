@@ -15,6 +15,13 @@ public static class GameScenes
         "Red Light", "Brawl", "Tug of War", "Glass Bridge", "Honeycomb", "Marbles", "Final Duel",
     };
 
+    /// <summary>The autoplay bot, with the bots of the levels that have one.</summary>
+    public static Shell.Autoplay.AutoplayDriver CreateAutoplay()
+    {
+        var driver = new Shell.Autoplay.AutoplayDriver();
+        return driver;
+    }
+
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Boot, "Boot", BootScene.Build);

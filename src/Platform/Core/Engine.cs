@@ -75,6 +75,9 @@ public sealed class Engine : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Called first in every frame, before input is latched: where bots and scripts write their input.</summary>
+    public event Action<Engine>? BeforeFrame;
+
     /// <summary>True while the application is in the background (minimised, or covered by a full-screen ad).</summary>
     public bool IsPaused { get; private set; }
 
@@ -250,6 +253,7 @@ public sealed class Engine : IDisposable
     /// <summary>One frame of the game; <paramref name="realDelta"/> is the real time since the last frame.</summary>
     public void Frame(float realDelta)
     {
+        BeforeFrame?.Invoke(this);
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         RunStarts();

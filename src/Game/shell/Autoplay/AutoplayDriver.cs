@@ -1,0 +1,52 @@
+using Platform;
+
+namespace Trelk.Shell.Autoplay;
+
+/// <summary>
+/// The autoplay bot: before every frame it lets the current level's bot play, and presses the
+/// buttons of the shell a player would (next level, retry). It touches nothing but the input.
+/// </summary>
+public sealed class AutoplayDriver
+{
+    /// <summary>Seconds between two presses of the same shell button, as a player takes.</summary>
+    public const float PressInterval = 0.8f;
+
+    private readonly Dictionary<int, Func<ILevelBot>> factories = new();
+    private ILevelBot? bot;
+    private int botScene = -1;
+    private int botLoad = -1;
+    private double nextPress;
+
+    /// <summary>Bots for the levels, by build index; a level without one gets the placeholder bot.</summary>
+    public void Register(int buildIndex, Func<ILevelBot> factory) => factories[buildIndex] = factory;
+
+    public void Attach(Engine engine) => engine.BeforeFrame += Drive;
+
+    private void Drive(Engine engine)
+    {
+        int scene = engine.Scenes.ActiveSceneIndex;
+        if (scene <= 0) return;
+        if (engine.Scenes.LoadCount != botLoad || scene != botScene)
+        {
+            // A fresh bot for every load of a level: each attempt starts from scratch.
+            bot = factories.TryGetValue(scene, out var make) ? make() : new PlaceholderBot();
+            botScene = scene;
+            botLoad = engine.Scenes.LoadCount;
+        }
+        if (PressShellButton(engine)) return;
+        bot!.Drive(engine);
+    }
+
+    private bool PressShellButton(Engine engine)
+    {
+        var hud = UiManager.instance;
+        if (!hud.IsAlive()) return false;
+        string? button = null;
+        if (hud.winpanel is { ActiveInHierarchy: true }) button = HudBuilder.NextButton;
+        else if (hud.losepanel is { ActiveInHierarchy: true }) button = HudBuilder.RetryButton;
+        if (button is null) return false;
+        if (engine.Time.RealTime >= nextPress && engine.Ui.TapButton(button))
+            nextPress = engine.Time.RealTime + PressInterval;
+        return true;
+    }
+}

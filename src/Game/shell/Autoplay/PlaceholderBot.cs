@@ -1,0 +1,32 @@
+using Platform;
+using Trelk.Levels;
+
+namespace Trelk.Shell.Autoplay;
+
+/// <summary>Plays a placeholder level: starts the clock, waits a moment, then ends it as a win.</summary>
+public sealed class PlaceholderBot : ILevelBot
+{
+    public const float PlaySeconds = 2f;
+
+    private double startedAt = -1;
+    private double nextPress;
+
+    public void Drive(Engine engine)
+    {
+        double now = engine.Time.RealTime;
+        if (now < nextPress) return;
+        if (engine.Ui.FindButton(HudBuilder.StartButton) is not null)
+        {
+            if (engine.Ui.TapButton(HudBuilder.StartButton)) Pressed(now, ref startedAt);
+            return;
+        }
+        if (startedAt >= 0 && now - startedAt >= PlaySeconds && engine.Ui.TapButton(PlaceholderLevelScene.WinButton))
+            nextPress = now + AutoplayDriver.PressInterval;
+    }
+
+    private void Pressed(double now, ref double started)
+    {
+        started = now;
+        nextPress = now + AutoplayDriver.PressInterval;
+    }
+}
