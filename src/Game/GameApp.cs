@@ -1,4 +1,5 @@
 using Platform;
+using Trelk.Services;
 using Trelk.Shell;
 using Platform.Audio;
 using Platform.Hosting;
@@ -21,6 +22,14 @@ public static class GameApp
             Console.Error.WriteLine($"trelk: the data folder {dataDir} cannot be created: {e.Message}");
             return Program.ExitBadOption;
         }
+
+        var settings = DeploymentSettings.Load(dataDir, options.SettingsFile);
+        if (!settings.Ok)
+        {
+            Console.Error.WriteLine("trelk: " + settings.Error);
+            return Program.ExitBadOption;
+        }
+        DeploymentSettings.Current = settings.Settings!;
 
         if (!options.Headless && DesktopHost.MissingDisplayReason() is not null)
         {

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Trelk.Tests;
+
+/// <summary>The real game process: in a virtual display it draws a picture; without one it says so.</summary>
+public class WindowSmokeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-window-" + Guid.NewGuid().ToString("N"));
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, bool withoutDisplay = false)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish in 120 s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? XvfbRun()
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
+        return null;
+    }
+
+    [Fact]
+    public void In_a_virtual_display_the_game_draws_its_first_level_and_writes_the_screenshot()
+    {
+        var xvfb = XvfbRun();
+        if (xvfb is null)
+        {
+            // CI installs xvfb (.ci/run) and must never skip this; a developer machine may lack it.
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run is missing on CI");
+            return;
+        }
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "shot.png");
+        var (code, _, err) = Run(xvfb, new[]
+        {
+            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll,
+            "--seconds", "3", "--screenshot", shot, "--data-dir", dir, "--mute", "--level", "1",
+        });
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < image.Height; y += 8)
+            for (int x = 0; x < image.Width; x += 8)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+            }
+            // A blank or single-colour frame has a handful; a drawn scene with its HUD has many.
+            Assert.True(colours.Count > 40, $"only {colours.Count} colours: the picture looks blank");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_code_3()
+    {
+        Directory.CreateDirectory(dir);
+        var (code, stdout, stderr) = Run("dotnet", new[] { GameDll, "--data-dir", dir }, withoutDisplay: true);
+        Assert.Equal(3, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains("xvfb-run", lines[0]);
+    }
+}
