@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Trelk.Tests.Shell;
+
+public class CrashSafetyTests
+{
+    [Fact]
+    public void Killing_the_game_at_any_moment_leaves_a_readable_progress_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "trelk-kill-" + Guid.NewGuid().ToString("N"));
+        string game = Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
+        var rng = new Random(5);
+        try
+        {
+            for (int round = 0; round < 6; round++)
+            {
+                // Autoplay headless runs far faster than real time, so progress is written many times a second.
+                var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+                foreach (var a in new[] { game, "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", dir })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                Thread.Sleep(rng.Next(600, 1600));
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+
+                string file = Path.Combine(dir, "progress.json");
+                Assert.True(File.Exists(file), $"round {round}: no progress file");
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+                Assert.True(doc.RootElement.TryGetProperty("level", out var level) && level.ValueKind == JsonValueKind.Number);
+                Assert.Empty(Directory.GetFiles(dir, "progress.json.unreadable-*"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
