@@ -39,6 +39,17 @@ public sealed class CommandLine
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
 
+    private static readonly Dictionary<string, Action<CommandLine>> Flags = new()
+    {
+        ["--help"] = o => o.Help = true,
+        ["-h"] = o => o.Help = true,
+        ["--headless"] = o => o.Headless = true,
+        ["--mute"] = o => o.Mute = true,
+        ["--autoplay"] = o => o.Autoplay = true,
+        ["--dev"] = o => o.Dev = true,
+        ["--fullscreen"] = o => o.Fullscreen = true,
+    };
+
     /// <summary>Parses the arguments; a bad one gives a one-line error that names it.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
     {
@@ -62,38 +73,15 @@ public sealed class CommandLine
                 return null;
             }
 
-            bool Flag()
+            if (Flags.TryGetValue(arg, out var setFlag))
             {
-                if (inlineValue is null) return true;
-                return false;
+                if (inlineValue is not null) return Fail(out error, $"option {arg} takes no value");
+                setFlag(result);
+                continue;
             }
 
             switch (arg)
             {
-                case "--help" or "-h":
-                    if (!Flag()) return Fail(out error, $"option {arg} takes no value");
-                    result.Help = true;
-                    break;
-                case "--headless":
-                    if (!Flag()) return Fail(out error, $"option {arg} takes no value");
-                    result.Headless = true;
-                    break;
-                case "--mute":
-                    if (!Flag()) return Fail(out error, $"option {arg} takes no value");
-                    result.Mute = true;
-                    break;
-                case "--autoplay":
-                    if (!Flag()) return Fail(out error, $"option {arg} takes no value");
-                    result.Autoplay = true;
-                    break;
-                case "--dev":
-                    if (!Flag()) return Fail(out error, $"option {arg} takes no value");
-                    result.Dev = true;
-                    break;
-                case "--fullscreen":
-                    if (!Flag()) return Fail(out error, $"option {arg} takes no value");
-                    result.Fullscreen = true;
-                    break;
                 case "--data-dir":
                 {
                     var v = Value();
