@@ -93,7 +93,11 @@ public static class GameApp
             headless ? null : log => AudioBackends.Create(options.Mute, log));
         gamemanager.DeveloperKeys = options.Dev;
         GameScenes.Register(engine);
-        if (options.Autoplay) GameScenes.CreateAutoplay().Attach(engine);
+        if (options.Autoplay)
+        {
+            GameScenes.CreateAutoplay().Attach(engine);
+            engine.Input.AcceptsDeviceInput = false;
+        }
         return engine;
     }
 

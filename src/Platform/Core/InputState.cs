@@ -41,6 +41,9 @@ public sealed class InputState
 
     // ---- the writing side: hosts, scripts and bots ----
 
+    /// <summary>False while a bot plays: hosts then leave the input to it (the mouse would undo its taps).</summary>
+    public bool AcceptsDeviceInput { get; set; } = true;
+
     /// <summary>Moves the pointer and sets whether its button (or finger) is down.</summary>
     public void SetPointer(Vector2 position, bool held)
     {

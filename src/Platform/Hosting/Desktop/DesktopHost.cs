@@ -103,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!closing && !engine.IsPaused)
         {
-            FeedInput();
+            if (engine.Input.AcceptsDeviceInput) FeedInput();
             engine.Frame(Raylib.GetFrameTime());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
