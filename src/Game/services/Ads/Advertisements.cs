@@ -49,7 +49,7 @@ public sealed class Advertisements : Behaviour
 
     protected override void Start() => interstitialad = false;
 
-    protected override void Update() => Mediation.Network.Pump();
+    protected override void Update() => AdNetwork.Of(Engine).Pump();
 
     public void Initialize() => Mediation.Initialize();
 
