@@ -285,12 +285,12 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// A frame while paused (what <see cref="Frame"/> runs then): no game time passes and behaviours
+    /// A frame while paused (what <see cref="Frame"/> runs then): only real time passes, behaviours
     /// get no calls; input reaches only the canvases that run while paused, then <see cref="WhilePaused"/> runs.
     /// </summary>
     public void PausedFrame(float realDelta)
     {
-        _ = realDelta;
+        Time.BeginPausedFrame(realDelta);
         Input.BeginFrame();
         Ui.ProcessInput();
         for (int i = 0; i < WhilePaused.Count; i++)
