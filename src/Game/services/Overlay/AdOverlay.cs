@@ -31,7 +31,7 @@ public sealed class AdOverlay : Behaviour
     private UiRect? strip;
     private UiImage? badge;
     private UiText? badgeText, bannerText, bannerCtaLabel;
-    private UiRect? bannerCta;
+    private UiRect? bannerCta, bannerTextBox;
 
     private FullScreenAd? shownAd;
     private BannerView? shownBanner;
@@ -84,8 +84,12 @@ public sealed class AdOverlay : Behaviour
         badgeText = UiKit.Label(badge.GameObject, "Text", "Ad", UiAnchor.Center, Vector2.Zero, new Vector2(60, 40), 24, UiTheme.TextDark);
         badgeText.GetComponent<UiRect>()!.Stretch();
         badgeText.Shadow = false;
-        bannerText = UiKit.Label(strip.GameObject, "AdBannerText", "", UiAnchor.Left, Vector2.Zero, new Vector2(100, 40), 30,
-            UiTheme.TextDark, TextAnchor.MiddleLeft, bold: false);
+        // The line is clipped to its box, so a long creative never runs under the button.
+        bannerTextBox = UiKit.Rect(strip.GameObject, "AdBannerTextBox");
+        bannerTextBox.ClipChildren = true;
+        bannerText = UiKit.Label(bannerTextBox.GameObject, "AdBannerText", "", UiAnchor.Left, Vector2.Zero, new Vector2(100, 40), 30,
+            UiTheme.TextDark, TextAnchor.MiddleLeft);
+        bannerText.GetComponent<UiRect>()!.Stretch();
         bannerText.Wrap = false;
         bannerText.Shadow = false;
         var ctaImage = UiKit.Image(strip.GameObject, "AdBannerCta", UiAnchor.Right, Vector2.Zero, new Vector2(160, 60), UiTheme.Secondary, ImageShape.Rounded);
@@ -119,8 +123,8 @@ public sealed class AdOverlay : Behaviour
         hero.CornerRadius = 44;
         hero.GetComponent<UiRect>()!.ClipChildren = true;
         var h = hero.GameObject;
-        UiKit.Image(h, "Dot1", UiAnchor.TopLeft, new Vector2(-60, 80), new Vector2(260, 260), new Color(255, 200, 61, 150), ImageShape.Ellipse).RaycastTarget = false;
-        UiKit.Image(h, "Dot2", UiAnchor.BottomRight, new Vector2(90, -110), new Vector2(360, 360), new Color(31, 170, 160, 170), ImageShape.Ellipse).RaycastTarget = false;
+        UiKit.Image(h, "Dot1", UiAnchor.TopLeft, new Vector2(36, -36), new Vector2(200, 200), new Color(255, 200, 61, 150), ImageShape.Ellipse).RaycastTarget = false;
+        UiKit.Image(h, "Dot2", UiAnchor.Right, new Vector2(120, -60), new Vector2(300, 300), new Color(255, 255, 255, 50), ImageShape.Ellipse).RaycastTarget = false;
         UiKit.Image(h, "Dot3", UiAnchor.BottomLeft, new Vector2(70, 60), new Vector2(90, 90), new Color(255, 255, 255, 120), ImageShape.Ellipse).RaycastTarget = false;
         headline = UiKit.Label(h, "AdHeadline", "", UiAnchor.Center, Vector2.Zero, new Vector2(700, 480), 92);
         headline.LineSpacing = 1.05f;
@@ -180,7 +184,7 @@ public sealed class AdOverlay : Behaviour
             bannerCreative = banner?.Creative;
             if (bannerCreative is { } bc)
             {
-                bannerText!.Text = bc.Headline + " \u00B7 " + bc.Body;
+                bannerText!.Text = bc.Headline;
                 bannerCtaLabel!.Text = bc.CallToAction;
             }
             strip!.GameObject.SetActive(banner is not null);
@@ -206,13 +210,13 @@ public sealed class AdOverlay : Behaviour
         badgeRect.Place(UiAnchor.Left, new Vector2(pad, 0), new Vector2(h * 0.8f, h * 0.5f));
         badge.CornerRadius = h * 0.12f;
         badgeText!.FontSize = h * 0.3f;
-        var ctaSize = new Vector2(h * 2.4f, h * 0.66f);
+        var ctaSize = new Vector2(h * 1.9f, h * 0.58f);
         bannerCta!.Place(UiAnchor.Right, new Vector2(-pad, 0), ctaSize);
         bannerCta.GetComponent<UiImage>()!.CornerRadius = ctaSize.Y / 2;
-        bannerCtaLabel!.FontSize = h * 0.3f;
+        bannerCtaLabel!.FontSize = h * 0.28f;
         float textLeft = pad * 2 + h * 0.8f;
         float textWidth = MathF.Max(0, w - textLeft - ctaSize.X - pad * 3);
-        bannerText!.GetComponent<UiRect>()!.Place(UiAnchor.Left, new Vector2(textLeft, 0), new Vector2(textWidth, h * 0.8f));
-        bannerText.FontSize = h * 0.32f;
+        bannerTextBox!.Place(UiAnchor.Left, new Vector2(textLeft, 0), new Vector2(textWidth, h * 0.8f));
+        bannerText!.FontSize = h * 0.3f;
     }
 }

@@ -41,20 +41,20 @@ public sealed class PushPrompt : Behaviour
         canvas.SortOrder = SortOrder;
         dialog = UiKit.Panel(root, "PushDialog").GameObject;
 
-        var card = UiKit.Card(dialog, "PushCard", new Vector2(0, 60), new Vector2(880, 760));
+        var card = UiKit.Card(dialog, "PushCard", new Vector2(0, 60), new Vector2(880, 880), new Color(28, 30, 46));
         var c = card.GameObject;
         var bell = UiKit.Image(c, "PushIcon", UiAnchor.Top, new Vector2(0, -56), new Vector2(150, 150), UiTheme.Accent, ImageShape.Ellipse);
         bell.RaycastTarget = false;
         var mark = UiKit.Label(bell.GameObject, "Mark", "!", UiAnchor.Center, Vector2.Zero, new Vector2(150, 150), 100, UiTheme.TextDark);
         mark.Shadow = false;
-        title = UiKit.Label(c, "PushTitle", "", UiAnchor.Top, new Vector2(0, -230), new Vector2(780, 110), UiTheme.CaptionSize);
-        message = UiKit.Label(c, "PushMessage", "", UiAnchor.Top, new Vector2(0, -350), new Vector2(760, 170), UiTheme.BodySize - 6,
+        title = UiKit.Label(c, "PushTitle", "", UiAnchor.Top, new Vector2(0, -240), new Vector2(780, 110), UiTheme.CaptionSize);
+        message = UiKit.Label(c, "PushMessage", "", UiAnchor.Top, new Vector2(0, -370), new Vector2(760, 190), UiTheme.BodySize - 6,
             UiTheme.TextMuted, bold: false);
         message.Shadow = false;
 
-        var deny = UiKit.Button(c, DenyButtonName, "", UiAnchor.Bottom, new Vector2(-200, 60), () => Answer(false),
+        var deny = UiKit.Button(c, DenyButtonName, "", UiAnchor.Bottom, new Vector2(-200, 72), () => Answer(false),
             new Vector2(360, 140), new Color(86, 90, 112));
-        var allow = UiKit.Button(c, AllowButtonName, "", UiAnchor.Bottom, new Vector2(200, 60), () => Answer(true),
+        var allow = UiKit.Button(c, AllowButtonName, "", UiAnchor.Bottom, new Vector2(200, 72), () => Answer(true),
             new Vector2(360, 140), UiTheme.Success);
         denyLabel = UiKit.Label(deny.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(340, 130), UiTheme.ButtonTextSize - 8);
         denyLabel.GetComponent<UiRect>()!.Stretch(12, 8, 12, 8);
