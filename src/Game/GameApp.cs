@@ -92,6 +92,7 @@ public static class GameApp
         }, headless ? new RecordingServices() : new DesktopServices(),
             headless ? null : log => AudioBackends.Create(options.Mute, log));
         gamemanager.DeveloperKeys = options.Dev;
+        GameServices.Install(engine, DeploymentSettings.Current, headless);
         GameScenes.Register(engine);
         if (options.Autoplay)
         {

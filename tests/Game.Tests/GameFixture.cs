@@ -1,5 +1,7 @@
 using Platform;
 using Platform.Hosting;
+using Platform.Push;
+using Trelk.Services;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -8,8 +10,10 @@ namespace Trelk.Tests;
 /// <summary>The real game in the headless host, on a fresh data folder of its own.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(string args = "", int seed = 1, string? dataDir = null)
+    /// <param name="fillRate">Share of ad loads that succeed: 0 keeps interstitials out of flow tests.</param>
+    public GameFixture(string args = "", int seed = 1, string? dataDir = null, double fillRate = 0, bool answerPush = true)
     {
+        DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = fillRate };
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trelk-test-" + Guid.NewGuid().ToString("N"));
         var argv = (args + " --headless --seed " + seed + " --data-dir " + DataDir)
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -17,6 +21,15 @@ public sealed class GameFixture : IDisposable
         Options = options;
         Engine = GameApp.CreateEngine(options, DataDir, rethrowErrors: true, logToConsole: false);
         Host = new HeadlessHost(Engine);
+        if (answerPush)
+        {
+            // The player says yes to notifications the first time they are asked.
+            Engine.BeforeFrame += e =>
+            {
+                var push = PushService.Of(e);
+                if (push.PendingPrompt is not null) push.AnswerPrompt(true);
+            };
+        }
     }
 
     public string DataDir { get; }

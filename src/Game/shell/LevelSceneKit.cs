@@ -6,7 +6,7 @@ namespace Trelk.Shell;
 /// <summary>What every level scene holds besides its own play: store, sounds, camera and light.</summary>
 public static class LevelSceneKit
 {
-    /// <summary>The progress store (with this level's content), the sound manager and the services.</summary>
+    /// <summary>The progress store (with this level's content), the sound manager and the services (ads, analytics, push).</summary>
     public static void AddShell(Engine engine, int buildIndex, GameObject? content)
     {
         var store = engine.CreateObject("GameManager").AddComponent<gamemanager>();
@@ -16,6 +16,8 @@ public static class LevelSceneKit
 
         var sounds = engine.CreateObject("SoundManager").AddComponent<SoundManager>();
         sounds.sounds = Content.GameSounds.CreateList();
+
+        Services.ServiceObjects.AddTo(engine);
     }
 
     public static Camera AddCamera(Engine engine, Vector3 position, Vector3 euler, float fieldOfView = 60f, Color? sky = null)

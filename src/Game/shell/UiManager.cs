@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform;
 using Platform.UI;
+using Trelk.Services;
 
 namespace Trelk.Shell;
 
@@ -120,8 +121,9 @@ public sealed partial class UiManager : Behaviour
 
     private static string SecondsText(int n) => n < SecondTexts.Length ? SecondTexts[n] : n.ToString(CultureInfo.InvariantCulture);
 
-    // Service steps of the HUD start and the end-of-level buttons (advertisements, analytics).
-    private void HudStartServices() { }
-    private void BeforeEndOfLevelButton() { }
-    private void AfterEndOfLevelButton(bool retry) { _ = retry; }
+    // Service steps of the HUD start and the end-of-level buttons: the banner, the ad flag, the
+    // interstitial and the analytics event (which reads the level the button has just stored).
+    private void HudStartServices() => ServiceHooks.AtHudStart(Engine);
+    private static void BeforeEndOfLevelButton() => ServiceHooks.BeforeEndOfLevelButton();
+    private static void AfterEndOfLevelButton(bool retry) => ServiceHooks.AfterEndOfLevelButton(retry, Progress.getLevel());
 }

@@ -1,4 +1,5 @@
 using Platform;
+using Trelk.Services;
 
 namespace Trelk.Shell.Autoplay;
 
@@ -37,14 +38,21 @@ public sealed class AutoplayDriver
         bot!.Drive(engine);
     }
 
+    // What covers the level comes first: an ad is closed, the push question answered, then the end panels.
+    private static readonly string[] OverlayButtons = { AdOverlay.CloseButtonName, PushPrompt.AllowButtonName };
+
     private bool PressShellButton(Engine engine)
     {
-        var hud = UiManager.instance;
-        if (!hud.IsAlive()) return false;
         string? button = null;
-        if (hud.winpanel is { ActiveInHierarchy: true }) button = HudBuilder.NextButton;
-        else if (hud.losepanel is { ActiveInHierarchy: true }) button = HudBuilder.RetryButton;
-        if (button is null) return false;
+        foreach (var name in OverlayButtons)
+            if (engine.Ui.FindButton(name) is not null) { button = name; break; }
+        var hud = UiManager.instance;
+        if (button is null && hud.IsAlive())
+        {
+            if (hud.winpanel is { ActiveInHierarchy: true }) button = HudBuilder.NextButton;
+            else if (hud.losepanel is { ActiveInHierarchy: true }) button = HudBuilder.RetryButton;
+        }
+        if (button is null) return engine.IsPaused;
         if (engine.Time.RealTime >= nextPress && engine.Ui.TapButton(button))
             nextPress = engine.Time.RealTime + PressInterval;
         return true;
