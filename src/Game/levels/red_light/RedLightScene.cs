@@ -22,7 +22,7 @@ public static class RedLightScene
     // keeps running is caught at the end of the first song (4.7 s, some 21 units out), and the clock
     // leaves over 20 s to spare. The runner is a little quicker than the rivals (3 to 4 units a second).
     public const float MoveSpeed = 225f;      // × the 0.02 s step: 4.5 units a second at full stick
-    public const float RunnerDrag = 4f;       // stands in for ground friction once the body is let go
+    public const float RunnerDrag = 20f;      // ground friction: a body let go (shot, or at the finish) stops in a few steps
     public const float MaxX = 12.5f;
     public const float MaxZ = 34f;
     public const float Countdown = 70f;
