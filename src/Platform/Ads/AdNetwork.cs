@@ -16,7 +16,7 @@ public sealed class InitializationStatus
 /// The ad network: house ads (the game promoting itself) served as interstitials, app-open ads and
 /// banners. Loads complete on a worker after a short latency; every load result and ad event is
 /// queued and delivered on the main thread when <see cref="Pump"/> runs, which the game's ad
-/// behaviour calls from its Update. A full-screen ad pauses the engine while it covers the game
+/// behaviour calls from its Update (and the engine's paused frames call while it is paused). A full-screen ad pauses the engine while it covers the game
 /// (<see cref="Engine.SetPaused"/>) and resumes it when closed. One network per engine:
 /// <see cref="Of"/>.
 /// </summary>
@@ -38,7 +38,15 @@ public sealed class AdNetwork
         Options = options ?? new AdNetworkOptions();
         if (Options.Problem() is { } problem) throw new ArgumentException("Ad network options: " + problem, nameof(options));
         rng = new Random(Options.Seed);
+        // Ad events (a close above all) must still arrive while the ad keeps the game paused.
+        pausedPump = () => Pump();
+        engine.WhilePaused.Add(pausedPump);
     }
+
+    /// <summary>Source name under which a full-screen ad holds the engine's pause.</summary>
+    public const string PauseSource = "ad";
+
+    private readonly Action pausedPump;
 
     /// <summary>The network of the engine, made with default options on first use unless <see cref="Install"/> came first.</summary>
     public static AdNetwork Of(Engine engine) => networks.GetValue(engine, static e => new AdNetwork(e));
@@ -47,6 +55,7 @@ public sealed class AdNetwork
     public static AdNetwork Install(Engine engine, AdNetworkOptions options)
     {
         var network = new AdNetwork(engine, options);
+        if (networks.TryGetValue(engine, out var old)) engine.WhilePaused.Remove(old.pausedPump);
         networks.AddOrUpdate(engine, network);
         return network;
     }
@@ -207,18 +216,18 @@ public sealed class AdNetwork
         }
     }
 
-    /// <summary>A full-screen ad takes the screen: the engine pauses (unless it already was).</summary>
+    /// <summary>A full-screen ad takes the screen: it holds the engine's pause until it closes.</summary>
     internal bool Cover(FullScreenAd ad)
     {
         OnScreen = ad;
-        if (!PauseAppDuringFullScreenAds || Engine.IsPaused) return false;
-        Engine.SetPaused(true);
+        if (!PauseAppDuringFullScreenAds) return false;
+        Engine.SetPaused(true, PauseSource);
         return true;
     }
 
     internal void Uncover(FullScreenAd ad, bool resume)
     {
         if (OnScreen == ad) OnScreen = null;
-        if (resume) Engine.SetPaused(false);
+        if (resume) Engine.SetPaused(false, PauseSource);
     }
 }

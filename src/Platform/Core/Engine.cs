@@ -13,7 +13,7 @@ namespace Platform;
 /// time run as many as the elapsed time holds (FixedUpdate on every behaviour, then the simulation
 /// step, then contact and trigger calls); Update on every behaviour; timed routines; LateUpdate;
 /// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
-/// changed.</para>
+/// changed. While paused, a frame is a <see cref="PausedFrame"/>.</para>
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -223,10 +223,23 @@ public sealed class Engine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>The application goes to the background or comes back; behaviours hear OnApplicationPause.</summary>
-    public void SetPaused(bool paused)
+    private readonly List<string> pauseHolders = new(2);
+
+    /// <summary>Run in every frame while paused, after the UI's input (an ad network's pump, a paused overlay).</summary>
+    public List<Action> WhilePaused { get; } = new();
+
+    /// <summary>Whether this source (the window's "app", an "ad") holds the pause.</summary>
+    public bool IsPausedBy(string source) => pauseHolders.Contains(source);
+
+    /// <summary>
+    /// A source pauses or releases the application; it stays paused while any source holds it, and
+    /// behaviours hear OnApplicationPause only when the whole application goes or comes back.
+    /// </summary>
+    public void SetPaused(bool paused, string source = "app")
     {
-        if (IsPaused == paused) return;
+        if (pauseHolders.Contains(source) == paused) return;
+        if (paused) pauseHolders.Add(source); else pauseHolders.Remove(source);
+        if (IsPaused == pauseHolders.Count > 0) return;
         IsPaused = paused;
         if (!paused) Input.ReleaseAll();
         int n = behaviours.Count;
@@ -250,6 +263,11 @@ public sealed class Engine : IDisposable
     /// <summary>One frame of the game; <paramref name="realDelta"/> is the real time since the last frame.</summary>
     public void Frame(float realDelta)
     {
+        if (IsPaused)
+        {
+            PausedFrame(realDelta);
+            return;
+        }
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         RunStarts();
@@ -263,6 +281,24 @@ public sealed class Engine : IDisposable
         Audio.Update();
         ProcessDestroys();
         LoadPendingScene();
+        Store.Save();
+    }
+
+    /// <summary>
+    /// A frame while paused (what <see cref="Frame"/> runs then): only real time passes, behaviours
+    /// get no calls; input reaches only the canvases that run while paused, then <see cref="WhilePaused"/> runs.
+    /// </summary>
+    public void PausedFrame(float realDelta)
+    {
+        Time.BeginPausedFrame(realDelta);
+        Input.BeginFrame();
+        Ui.ProcessInput();
+        for (int i = 0; i < WhilePaused.Count; i++)
+        {
+            if (Options.RethrowErrors) { WhilePaused[i](); continue; }
+            try { WhilePaused[i](); }
+            catch (Exception e) { Log.Write($"Error in a paused-frame action: {e.GetType().Name}: {e.Message}"); }
+        }
         Store.Save();
     }
 

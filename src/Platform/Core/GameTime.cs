@@ -38,4 +38,13 @@ public sealed class GameTime
         RealTime += realDelta;
         FrameCount++;
     }
+
+    /// <summary>A frame while the application is paused: real time passes, game time does not.</summary>
+    internal void BeginPausedFrame(float realDelta)
+    {
+        UnscaledDeltaTime = Math.Clamp(realDelta, 0f, MaxFrameTime);
+        frameDelta = 0;
+        RealTime += UnscaledDeltaTime;
+        FrameCount++;
+    }
 }

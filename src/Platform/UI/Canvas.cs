@@ -23,6 +23,9 @@ public sealed class Canvas : Component
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Takes the pointer while the engine is paused (an ad's close button); other canvases do not.</summary>
+    public bool RunsWhilePaused { get; set; }
+
     /// <summary>Size of a screen canvas in UI units; it is scaled by the smaller of the two screen ratios.</summary>
     public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
 

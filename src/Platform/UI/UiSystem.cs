@@ -165,7 +165,7 @@ public sealed class UiSystem
     private void CollectHits()
     {
         hits.Clear();
-        BuildOrder();
+        BuildOrder(forInput: true);
         for (int i = 0; i < orderCount; i++) Walk(order[i].GameObject, orderRects[i], orderScales[i], Color.White, true, null);
     }
 
@@ -229,7 +229,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The shown canvases in paint order, each with its rect and pixels per UI unit.</summary>
-    private void BuildOrder()
+    private void BuildOrder(bool forInput = false)
     {
         orderCount = 0;
         if (order.Length < canvases.Count)
@@ -243,7 +243,7 @@ public sealed class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.IsShown || !CanvasRect(c, out var rect, out var scale)) continue;
+            if (!c.IsShown || (forInput && engine.IsPaused && !c.RunsWhilePaused) || !CanvasRect(c, out var rect, out var scale)) continue;
             if (c.Mode == CanvasMode.WorldSpace && !Overlaps(rect, screen)) continue;
             // Insertion keeps it sorted: world canvases far to near, then screen canvases by sort order.
             int k = orderCount++;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Platform.Ads;
 using Platform.Push;
@@ -9,7 +10,8 @@ namespace Trelk.Services;
 /// keyword, the push app id, the store page and the analytics upload address. Built-in defaults,
 /// overridden key by key by <c>settings.json</c> in the data folder, then by a file given on the
 /// command line. Keys are the names in <see cref="Keys"/>; every value is a JSON string
-/// (<c>analytics_upload_url</c> may also be null or "" for none).
+/// (<c>analytics_upload_url</c> may also be null or "" for none; <c>ad_fill_rate</c>, the share of
+/// ad requests the house network fills, is a number from 0 to 1, or such a number as a string).
 /// </summary>
 public sealed record DeploymentSettings
 {
@@ -26,10 +28,11 @@ public sealed record DeploymentSettings
         public const string PushAppId = "push_app_id";
         public const string StorePageUrl = "store_page_url";
         public const string AnalyticsUploadUrl = "analytics_upload_url";
+        public const string AdFillRate = "ad_fill_rate";
 
         public static readonly string[] All =
         {
-            InterstitialAdUnitId, AppOpenAdUnitId, AdTestDeviceId, AdKeyword, PushAppId, StorePageUrl, AnalyticsUploadUrl,
+            InterstitialAdUnitId, AppOpenAdUnitId, AdTestDeviceId, AdKeyword, PushAppId, StorePageUrl, AnalyticsUploadUrl, AdFillRate,
         };
     }
 
@@ -42,6 +45,7 @@ public sealed record DeploymentSettings
         PushAppId = "5b7e2c14-9d3a-4f68-8c21-0e4a7b9d3f52",
         StorePageUrl = "https://play.google.com/store/apps/details?id=com.trelkstudio.trelk",
         AnalyticsUploadUrl = null,
+        AdFillRate = 1,
     };
 
     /// <summary>The settings of this run, set once at start-up.</summary>
@@ -54,6 +58,9 @@ public sealed record DeploymentSettings
     public required string PushAppId { get; init; }
     public required string StorePageUrl { get; init; }
     public string? AnalyticsUploadUrl { get; init; }
+
+    /// <summary>Share (0 to 1) of ad requests that the house network fills; 0 makes every load fail with no fill.</summary>
+    public double AdFillRate { get; init; } = 1;
 
     /// <summary>Where each value came from ("built-in" or a file path), by key.</summary>
     public IReadOnlyDictionary<string, string> Sources { get; init; } = new Dictionary<string, string>();
@@ -79,6 +86,7 @@ public sealed record DeploymentSettings
             [Keys.PushAppId] = Defaults.PushAppId,
             [Keys.StorePageUrl] = Defaults.StorePageUrl,
             [Keys.AnalyticsUploadUrl] = Defaults.AnalyticsUploadUrl,
+            [Keys.AdFillRate] = "1",
         };
         var sources = Keys.All.ToDictionary(k => k, _ => "built-in");
 
@@ -105,6 +113,7 @@ public sealed record DeploymentSettings
             PushAppId = values[Keys.PushAppId]!,
             StorePageUrl = values[Keys.StorePageUrl]!,
             AnalyticsUploadUrl = string.IsNullOrEmpty(upload) ? null : upload,
+            AdFillRate = double.Parse(values[Keys.AdFillRate]!, NumberStyles.Float, CultureInfo.InvariantCulture),
             Sources = sources,
         }, null);
     }
@@ -135,7 +144,8 @@ public sealed record DeploymentSettings
                 if (!seen.Add(p.Name)) return $"Settings file {path}: key \"{p.Name}\" is given twice";
                 if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString();
                 else if (p.Value.ValueKind == JsonValueKind.Null && p.Name == Keys.AnalyticsUploadUrl) values[p.Name] = null;
-                else return $"Setting \"{p.Name}\" from {path}: the value must be a JSON string";
+                else if (p.Value.ValueKind == JsonValueKind.Number && p.Name == Keys.AdFillRate) values[p.Name] = p.Value.GetRawText();
+                else return $"Setting \"{p.Name}\" from {path}: the value must be " + (p.Name == Keys.AdFillRate ? "a number from 0 to 1" : "a JSON string");
                 sources[p.Name] = path;
             }
         }
@@ -153,6 +163,8 @@ public sealed record DeploymentSettings
         Keys.PushAppId => PushService.CheckAppId(value),
         Keys.StorePageUrl => CheckStorePage(value),
         Keys.AnalyticsUploadUrl => string.IsNullOrEmpty(value) ? null : CheckUpload(value),
+        Keys.AdFillRate => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) && rate >= 0 && rate <= 1
+            ? null : $"\"{value}\" is not a fill rate from 0 to 1",
         _ => "unknown key",
     };
 

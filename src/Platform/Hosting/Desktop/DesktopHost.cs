@@ -85,7 +85,7 @@ public sealed class DesktopHost : IDisposable
         UpdateView();
     }
 
-    /// <summary>One frame: input, simulation (unless paused), drawing. False once the loop should end.</summary>
+    /// <summary>One frame: input, simulation (a paused frame while paused), drawing. False once the loop should end.</summary>
     public bool RunFrame()
     {
         if (!open || Finished) return false;
@@ -94,14 +94,14 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
         bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != engine.IsPaused) engine.SetPaused(minimised);
+        if (minimised != engine.IsPausedBy("app")) engine.SetPaused(minimised);
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!closing && !engine.IsPaused)
+        if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad pump)
         {
             FeedInput();
             engine.Frame(Raylib.GetFrameTime());

@@ -1,0 +1,63 @@
+using Platform;
+using Platform.Ads;
+
+namespace Trelk.Services;
+
+/// <summary>
+/// The mediation front object: one object, made on first use, kept across scene loads. It serves
+/// the bottom banner and a spare interstitial from the mediation, and pumps the ad network each
+/// frame so load results and ad events arrive on the main thread.
+/// </summary>
+public sealed class Advertisements : Behaviour
+{
+    /// <summary>Set when the game sends the player to a full-screen ad or an outside page; the app-open ad manager reads and clears it.</summary>
+    public static bool interstitialad;
+
+    private static Advertisements? instance;
+    private static Engine? home;
+
+    /// <summary>The front object, made on the engine of the running game at its first use.</summary>
+    public static Advertisements Instance
+    {
+        get
+        {
+            if (instance.IsAlive()) return instance;
+            if (home is null) throw new InvalidOperationException("Advertisements: no engine yet; GameServices.Install comes first");
+            return For(home);
+        }
+    }
+
+    /// <summary>The front object of this engine, made now if there is none.</summary>
+    public static Advertisements For(Engine engine)
+    {
+        if (instance.IsAlive() && instance.Engine == engine) return instance;
+        home = engine;
+        var obj = engine.CreateObject("Advertisements");
+        engine.KeepAcrossLoads(obj);
+        instance = obj.AddComponent<Advertisements>();
+        return instance;
+    }
+
+    internal static void Reset(Engine? engine)
+    {
+        instance = null;
+        home = engine;
+        interstitialad = false;
+    }
+
+    private AdMediation Mediation => AdMediation.Of(Engine);
+
+    protected override void Start() => interstitialad = false;
+
+    protected override void Update() => AdNetwork.Of(Engine).Pump();
+
+    public void Initialize() => Mediation.Initialize();
+
+    public void ShowBanner(AdPosition position, AdSize size) => Mediation.ShowBanner(position, size);
+
+    /// <summary>Any of its networks has an interstitial ready.</summary>
+    public bool IsInterstitialReady() => Mediation.IsInterstitialReady();
+
+    /// <summary>Shows a ready interstitial (no completion callback); nothing when none is ready.</summary>
+    public void ShowInterstitial() => Mediation.ShowInterstitial();
+}

@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Platform;
+using Platform.Ads;
+using Platform.Analytics;
+using Platform.Push;
+
+namespace Trelk.Services;
+
+/// <summary>Sets up the ad network, the analytics client and the push service of an engine with the deployment settings.</summary>
+public static class GameServices
+{
+    private static readonly ConditionalWeakTable<Engine, DeploymentSettings> installed = new();
+
+    /// <summary>
+    /// Before the first scene: installs the services on the engine and clears the shared instances
+    /// of a previous run. Headless runs (tests, bots) upload no analytics in the background.
+    /// </summary>
+    public static void Install(Engine engine, DeploymentSettings settings, bool headless)
+    {
+        ResetStatics(engine);
+        installed.AddOrUpdate(engine, settings);
+        AdNetwork.Install(engine, new AdNetworkOptions
+        {
+            FillRate = settings.AdFillRate,
+            Seed = engine.Options.Seed,
+            Creatives = HouseAds.Creatives,
+            // Headless frames run faster than real time: answer loads quickly there.
+            MinLatency = TimeSpan.FromMilliseconds(headless ? 5 : 300),
+            MaxLatency = TimeSpan.FromMilliseconds(headless ? 20 : 1500),
+            InitLatency = TimeSpan.FromMilliseconds(headless ? 5 : 200),
+        });
+        AnalyticsClient.Install(engine, new AnalyticsOptions
+        {
+            DataDir = engine.Options.DataDir,
+            Log = engine.Log,
+            UploadAddress = settings.AnalyticsUploadUrl is { } url ? new Uri(url) : null,
+            UploadInBackground = !headless,
+        });
+        PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
+    }
+
+    /// <summary>The settings installed on the engine, else the built-in ones.</summary>
+    public static DeploymentSettings SettingsOf(Engine engine) =>
+        installed.TryGetValue(engine, out var s) ? s : DeploymentSettings.Defaults;
+
+    /// <summary>Clears the services' shared instances and the ad flag (a new run on this engine).</summary>
+    public static void ResetStatics(Engine? engine = null)
+    {
+        Advertisements.Reset(engine);
+        admobads.Instance = null;
+        AppOpenAdManager.Reset();
+        Authentication.Reset();
+        AdOverlay.instance = null;
+        PushPrompt.instance = null;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Platform;
+using Platform.Push;
+using Platform.UI;
+
+namespace Trelk.Services;
+
+/// <summary>
+/// Presents the push service's permission request as a dialog over the game, with "Allow" and
+/// "Not now" buttons that answer it. One object, kept across loads.
+/// </summary>
+public sealed class PushPrompt : Behaviour
+{
+    public const int SortOrder = 1000;
+    public const string AllowButtonName = "PushAllowButton";
+    public const string DenyButtonName = "PushDenyButton";
+
+    public static PushPrompt? instance;
+
+    private GameObject? dialog;
+    private UiText? title, message, allowLabel, denyLabel;
+    private PermissionPrompt? shown;
+
+    /// <summary>The dialog layer (shown while the service waits for an answer).</summary>
+    public GameObject? Dialog => dialog;
+
+    public static PushPrompt For(Engine engine)
+    {
+        if (instance.IsAlive() && instance.Engine == engine) return instance;
+        var root = engine.CreateObject("PushPrompt");
+        var prompt = root.AddComponent<PushPrompt>();
+        prompt.Build(root);
+        engine.KeepAcrossLoads(root);
+        instance = prompt;
+        return prompt;
+    }
+
+    private void Build(GameObject root)
+    {
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        dialog = UiKit.Panel(root, "PushDialog").GameObject;
+
+        var card = UiKit.Card(dialog, "PushCard", new Vector2(0, 60), new Vector2(880, 760));
+        var c = card.GameObject;
+        var bell = UiKit.Image(c, "PushIcon", UiAnchor.Top, new Vector2(0, -56), new Vector2(150, 150), UiTheme.Accent, ImageShape.Ellipse);
+        bell.RaycastTarget = false;
+        var mark = UiKit.Label(bell.GameObject, "Mark", "!", UiAnchor.Center, Vector2.Zero, new Vector2(150, 150), 100, UiTheme.TextDark);
+        mark.Shadow = false;
+        title = UiKit.Label(c, "PushTitle", "", UiAnchor.Top, new Vector2(0, -230), new Vector2(780, 110), UiTheme.CaptionSize);
+        message = UiKit.Label(c, "PushMessage", "", UiAnchor.Top, new Vector2(0, -350), new Vector2(760, 170), UiTheme.BodySize - 6,
+            UiTheme.TextMuted, bold: false);
+        message.Shadow = false;
+
+        var deny = UiKit.Button(c, DenyButtonName, "", UiAnchor.Bottom, new Vector2(-200, 60), () => Answer(false),
+            new Vector2(360, 140), new Color(86, 90, 112));
+        var allow = UiKit.Button(c, AllowButtonName, "", UiAnchor.Bottom, new Vector2(200, 60), () => Answer(true),
+            new Vector2(360, 140), UiTheme.Success);
+        denyLabel = UiKit.Label(deny.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(340, 130), UiTheme.ButtonTextSize - 8);
+        denyLabel.GetComponent<UiRect>()!.Stretch(12, 8, 12, 8);
+        allowLabel = UiKit.Label(allow.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(340, 130), UiTheme.ButtonTextSize - 8);
+        allowLabel.GetComponent<UiRect>()!.Stretch(12, 8, 12, 8);
+
+        dialog.SetActive(false);
+    }
+
+    private void Answer(bool allow) => PushService.Of(Engine).AnswerPrompt(allow);
+
+    protected override void LateUpdate()
+    {
+        var prompt = PushService.Of(Engine).PendingPrompt;
+        if (prompt == shown) return;
+        shown = prompt;
+        if (prompt is not null)
+        {
+            title!.Text = prompt.Title;
+            message!.Text = prompt.Message;
+            allowLabel!.Text = prompt.AllowLabel;
+            denyLabel!.Text = prompt.DenyLabel;
+        }
+        dialog!.SetActive(prompt is not null);
+    }
+}
