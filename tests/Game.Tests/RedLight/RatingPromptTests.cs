@@ -43,7 +43,9 @@ public class RatingPromptTests
         using var game = Open();
         var pc = OpenPrompt(game);
         if (stars > 0) Press(game, RedLightScene.StarButton(stars));
+        Advertisements.interstitialad = false;
         Press(game, RedLightScene.RateSubmitButton);
+        Assert.True(Advertisements.interstitialad);
 
         var opened = ((RecordingServices)game.Engine.Services).OpenedUrls;
         Assert.False(pc.ratepop!.ActiveSelf);
@@ -78,7 +80,9 @@ public class RatingPromptTests
         using var game = Open();
         var pc = OpenPrompt(game);
         Press(game, RedLightScene.StarButton(5));
+        Advertisements.interstitialad = false;
         Press(game, RedLightScene.RateCloseButton);
+        Assert.False(Advertisements.interstitialad);
         Assert.False(pc.ratepop!.ActiveSelf);
         Assert.Equal(0, pc.ratedStar);
         Assert.All(StarsShown(pc), Assert.False);

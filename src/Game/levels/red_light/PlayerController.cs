@@ -258,11 +258,8 @@ public sealed class PlayerController : Behaviour
         if (!Engine.Services.OpenUrl(url)) Log.Write("Store page could not be opened: " + url);
     }
 
-    private void SetAdFlag()
-    {
-        // AD FLAG: switch on once Trelk.Services.Advertisements is merged:
-        // Trelk.Services.Advertisements.interstitialad = true;
-    }
+    // The return from the store page (or from an ad) must not bring an app-open ad.
+    private static void SetAdFlag() => Advertisements.interstitialad = true;
 
     private GameObject? Star(int k) => k < starts.Length ? starts[k] : null;
 
