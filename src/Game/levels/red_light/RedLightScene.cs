@@ -384,7 +384,7 @@ public static class RedLightScene
 
         var pop = UiKit.Panel(canvas, "RatePanel").GameObject;
         var card = UiKit.Card(pop, "RateCard", Vector2.Zero, new Vector2(920, 860)).GameObject;
-        UiKit.Label(card, "Title", "ENJOYING THE GAME?", UiAnchor.Top, new Vector2(0, -110), new Vector2(860, 120), 80, gold);
+        UiKit.Label(card, "Title", "ENJOYING THE GAME?", UiAnchor.Top, new Vector2(0, -110), new Vector2(880, 120), 62, gold);
         UiKit.Label(card, "Line", "Tap a star to rate us.", UiAnchor.Top, new Vector2(0, -220), new Vector2(820, 90),
             UiTheme.BodySize, UiTheme.TextMuted, bold: false);
         var stars = new GameObject?[6];
