@@ -30,5 +30,6 @@ public static class GameScenes
             int level = i;
             engine.Scenes.Register(level, LevelNames[level - 1], e => PlaceholderLevelScene.Build(e, level));
         }
+        engine.Scenes.Register(Levels.RedLight.RedLightScene.BuildIndex, LevelNames[0], Levels.RedLight.RedLightScene.Build);
     }
 }

@@ -1,0 +1,278 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Animation;
+using Platform.Effects;
+using Platform.Physics;
+using Platform.UI;
+using Trelk.Services;
+using Trelk.Shell;
+
+namespace Trelk.Levels.RedLight;
+
+/// <summary>
+/// The player's runner on the red-light field: runs while the joystick is deflected, stops dead when
+/// it is released, is shot when it moves while the doll watches or when time runs out, and wins at
+/// the finish. It also hosts the rating prompt that follows the win.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public const string FinishTag = "win";
+    public const float ShotDelay = 0.5f;
+    public const float LosePanelDelay = 5f;
+    public const float RatePromptDelay = 7f;
+    public const float FeedbackSeconds = 3f;
+
+    internal static readonly string[] FireSounds = { "fire1", "fire2" };
+    internal static readonly string[] DeathStates = { "die1", "die2", "die3", "die4" };
+
+    public static PlayerController? Instance;
+    public static bool canMove;
+
+    static PlayerController() => RunStatics.Register(() =>
+    {
+        Instance = null;
+        canMove = false;
+    });
+
+    public Rigidbody? thisRigidbody;
+    public Joystick? joystick;
+    public float moveSpeed;
+    public float RotSpeed;
+    public float maxX;
+    public float maxZ;
+    private bool move;
+    public bool GmRun;
+    public bool die;
+    public bool chwya;
+    public bool win;
+    public GameObject? looseObj;
+
+    // Rating prompt.
+    public GameObject? ratepop;
+    public GameObject? feedback;
+    public GameObject?[] starts = new GameObject?[6];
+    public int ratedStar;
+
+    private Animator? animator;
+    private Outline? outline;
+    private BoxCollider? box;
+
+    /// <summary>The joystick is deflected this frame (the runner runs).</summary>
+    public bool IsMoving => move;
+
+    protected override void Awake()
+    {
+        animator = GameObject.GetComponent<Animator>();
+        outline = GameObject.GetComponent<Outline>();
+        box = GameObject.GetComponent<BoxCollider>();
+        thisRigidbody ??= GameObject.GetComponent<Rigidbody>();
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        Time.TimeScale = 1f;
+        Time.TargetFrameRate = 60;
+        canMove = true;
+    }
+
+    private void HandleJoystick()
+    {
+        float h = joystick?.Horizontal ?? 0f;
+        float v = joystick?.Vertical ?? 0f;
+        if (h != 0f || v != 0f)
+        {
+            move = true;
+            animator?.Play("run");
+            float dt = Time.DeltaTime;
+            Transform.Forward = new Vector3(h * dt, 0f, v * dt);
+            if (animator is not null) animator.Speed = 1f;
+        }
+        else
+        {
+            move = false;
+            if (animator is not null) animator.Speed = 0f;
+        }
+    }
+
+    private bool Deflected => joystick is { } j && (j.Horizontal != 0f || j.Vertical != 0f);
+
+    protected override void Update()
+    {
+        if (GmRun && !die && !win)
+        {
+            if (Deflected && Doll is { animcor: true })
+            {
+                if (outline is not null) outline.Enabled = true;
+                die = true;
+                StartRoutine(dieplayer());
+            }
+            HandleJoystick();
+        }
+        if (die && !chwya) HandleJoystick();
+        var hud = Hud;
+        if (hud is not null && hud.t <= 0f && !win && !die)
+        {
+            die = true;
+            StartRoutine(dieplayer());
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!((GmRun && !die && !win) || (die && !chwya))) return;
+        var p = Transform.Position;
+        float x = Math.Clamp(p.X, -maxX, maxX);
+        float z = Math.Clamp(p.Z, -maxZ, maxZ);
+        if (x != p.X || z != p.Z) Transform.Position = new Vector3(x, p.Y, z);
+        if (!canMove || thisRigidbody is null) return;
+        if (move)
+        {
+            float h = joystick?.Horizontal ?? 0f;
+            float v = joystick?.Vertical ?? 0f;
+            thisRigidbody.Velocity = new Vector3(h, 0f, v) * moveSpeed * Time.DeltaTime;
+        }
+        else
+        {
+            thisRigidbody.Velocity = Vector3.Zero;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // A caught runner is shot whatever it touches next, and a win is taken once.
+        if (die || win || collision.Tag != FinishTag) return;
+        win = true;
+        StartRoutine(winplayer());
+    }
+
+    private IEnumerator dieplayer()
+    {
+        yield return Wait(ShotDelay);
+        chwya = true;
+        if (box is not null) box.IsTrigger = true;
+        SoundManager.instance?.Play(FireSounds[Random.Range(0, 2)]);
+        yield return Wait(0.1f);
+
+        SoundManager.instance?.Play("hit2");
+        var hud = Hud;
+        if (hud?.bloodeefect is { } blood)
+        {
+            var b = Engine.Instantiate(blood, Transform);
+            b.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        }
+        if (outline is not null) outline.Enabled = false;
+        if (animator is not null)
+        {
+            animator.Play(DeathStates[Random.Range(0, 4)]);
+            animator.Speed = 1f;
+        }
+        SoundManager.instance?.Play("lose");
+        SoundManager.instance?.stop("click");
+        GmRun = false;
+        if (UiManager.instance is { } ui) ui.startcount = false;
+        yield return Wait(LosePanelDelay);
+
+        SoundManager.instance?.stop("enem");
+        looseObj?.SetActive(true);
+        hud = Hud;
+        hud?.gameplaypanel?.SetActive(false);
+        hud?.losepanel?.SetActive(true);
+    }
+
+    private IEnumerator winplayer()
+    {
+        SoundManager.instance?.stop("enem");
+        Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        var hud = Hud;
+        hud?.wineffet?.SetActive(true);
+        if (animator is not null)
+        {
+            animator.Play("win");
+            animator.Speed = 1f;
+        }
+        SoundManager.instance?.Play("win");
+        SoundManager.instance?.stop("click");
+        GmRun = false;
+        if (UiManager.instance is { } ui) ui.startcount = false;
+        yield return Wait(RatePromptDelay);
+
+        ratepop?.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- rating prompt
+
+    /// <summary>A star button: highlights that many stars and remembers the rating.</summary>
+    public void RateGame(int ratestar)
+    {
+        for (int k = 1; k <= 5; k++) Star(k)?.SetActive(k <= ratestar);
+        ratedStar = ratestar;
+    }
+
+    /// <summary>The prompt's close button: no rating, on to the win panel.</summary>
+    public void Rateclose()
+    {
+        ratepop?.SetActive(false);
+        HideStars();
+        ratedStar = 0;
+        FindObjectOfType<UiManager>()?.winpanel?.SetActive(true);
+    }
+
+    /// <summary>The prompt's submit button: five stars go to the store page, fewer to the feedback panel.</summary>
+    public void Submit()
+    {
+        SetAdFlag();
+        if (ratedStar < 5)
+        {
+            Log.Write("Move rate page");
+            feedback?.SetActive(true);
+            ratepop?.SetActive(false);
+            StartRoutine(FeedbackClose());
+        }
+        else
+        {
+            Store.SetString(ProgressKeys.Rate, "false");
+            ratepop?.SetActive(false);
+            OpenStorePage();
+        }
+        HideStars();
+        ratedStar = 0;
+        FindObjectOfType<UiManager>()?.winpanel?.SetActive(true);
+    }
+
+    private IEnumerator FeedbackClose()
+    {
+        yield return Wait(FeedbackSeconds);
+        feedback?.SetActive(false);
+    }
+
+    private void OpenStorePage()
+    {
+        string url = DeploymentSettings.Current.StorePageUrl;
+        if (DeploymentSettings.Check(DeploymentSettings.Keys.StorePageUrl, url) is { } problem)
+        {
+            Log.Write("Store page not opened: " + problem);
+            return;
+        }
+        if (!Engine.Services.OpenUrl(url)) Log.Write("Store page could not be opened: " + url);
+    }
+
+    // The return from the store page (or from an ad) must not bring an app-open ad.
+    private static void SetAdFlag() => Advertisements.interstitialad = true;
+
+    private GameObject? Star(int k) => k < starts.Length ? starts[k] : null;
+
+    private void HideStars()
+    {
+        for (int k = 1; k <= 5; k++) Star(k)?.SetActive(false);
+    }
+
+    // The doll and the HUD of the scene, looked up once and again only if they went away.
+    private enemCtr? doll;
+    private UiManager? hudCache;
+
+    private enemCtr? Doll => doll.IsAlive() ? doll : doll = FindObjectOfType<enemCtr>();
+
+    private UiManager? Hud => hudCache.IsAlive() ? hudCache : hudCache = FindObjectOfType<UiManager>();
+}

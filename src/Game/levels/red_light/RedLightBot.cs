@@ -1,0 +1,79 @@
+using Platform;
+using Trelk.Shell;
+
+namespace Trelk.Levels.RedLight;
+
+/// <summary>
+/// Plays the red-light level as a player would, through the scripted input only: starts the run
+/// (through the tutorial the first time), holds the stick forward while the doll sings, lets go just
+/// before the red bar fills, waits out the watch, and at the end closes the rating prompt and takes
+/// the win (or the retry) button. Call <see cref="Drive"/> once per frame, before the engine frame.
+/// </summary>
+public sealed class RedLightBot
+{
+    /// <summary>Lets go of the stick this many seconds before the song ends.</summary>
+    public float ReleaseMargin { get; set; } = 0.2f;
+
+    /// <summary>Frames to wait after a tap before the next one (a tap takes two frames).</summary>
+    public int TapCooldown { get; set; } = 12;
+
+    private PlayerController? runner;
+    private enemCtr? doll;
+    private int cooldown;
+
+    public bool Holding { get; private set; }
+
+    public void Drive(Engine engine)
+    {
+        if (!runner.IsAlive()) runner = engine.FindObjectOfType<PlayerController>();
+        if (!doll.IsAlive()) doll = engine.FindObjectOfType<enemCtr>();
+        var hud = UiManager.instance;
+        if (runner is null || doll is null || !hud.IsAlive())
+        {
+            Hold(engine, false);
+            return;
+        }
+
+        bool run = runner.GmRun && !runner.die && !runner.win
+                   && !doll.animcor && !doll.endcount && doll.mytimer > ReleaseMargin;
+        Hold(engine, run);
+        Steer(engine, run);
+
+        if (cooldown > 0)
+        {
+            cooldown--;
+            return;
+        }
+        if (Tap(engine, hud.tutorial, HudBuilder.TutorialButton)) return;
+        if (Tap(engine, runner.ratepop, RedLightScene.RateCloseButton)) return;
+        if (Tap(engine, hud.winpanel, HudBuilder.NextButton)) return;
+        if (Tap(engine, hud.losepanel, HudBuilder.RetryButton)) return;
+        if (!runner.GmRun && !runner.die && !runner.win) Tap(engine, hud.startpanel, HudBuilder.StartButton);
+    }
+
+    private bool Tap(Engine engine, GameObject? panel, string button)
+    {
+        if (panel is null || !panel.ActiveInHierarchy || !engine.Ui.TapButton(button)) return false;
+        cooldown = TapCooldown;
+        return true;
+    }
+
+    private void Hold(Engine engine, bool held)
+    {
+        Holding = held;
+        engine.Input.SetKey(Key.W, held);
+        if (!held)
+        {
+            engine.Input.SetKey(Key.A, false);
+            engine.Input.SetKey(Key.D, false);
+        }
+    }
+
+    // Keeps to the lane down the middle of the field, where the crowd leaves room.
+    private void Steer(Engine engine, bool running)
+    {
+        float x = runner!.Transform.Position.X;
+        engine.Input.SetKey(Key.A, running && x > 0.5f);
+        engine.Input.SetKey(Key.D, running && x < -0.5f);
+    }
+}
