@@ -19,17 +19,19 @@ public static class GameScenes
     public static Shell.Autoplay.AutoplayDriver CreateAutoplay()
     {
         var driver = new Shell.Autoplay.AutoplayDriver();
+        driver.Register(Levels.RedLight.RedLightScene.BuildIndex, () => new Levels.RedLight.RedLightBot());
         return driver;
     }
 
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Boot, "Boot", BootScene.Build);
-        for (int i = 1; i <= LevelCount; i++)
-        {
-            int level = i;
-            engine.Scenes.Register(level, LevelNames[level - 1], e => PlaceholderLevelScene.Build(e, level));
-        }
         engine.Scenes.Register(Levels.RedLight.RedLightScene.BuildIndex, LevelNames[0], Levels.RedLight.RedLightScene.Build);
+        // The levels still being built: the real HUD with buttons that end them.
+        for (int level = 2; level <= LevelCount; level++)
+        {
+            int index = level;
+            engine.Scenes.Register(index, LevelNames[index - 1], e => PlaceholderLevelScene.Build(e, index));
+        }
     }
 }

@@ -31,7 +31,6 @@ public class LevelFlowTests
     [InlineData(2, 2, "lose", 0, 0, 1)]
     [InlineData(5, 2, "lose", 0, 0, 1)]
     [InlineData(3, 1, "win", 4, 1, 5)]
-    [InlineData(0, 0, "win", 1, 0, 2)]
     [InlineData(6, 2, "win", 0, 2, 1)]
     public void End_of_level_buttons_move_the_run_on(int level, int lost, string outcome, int levelAfter, int lostAfter, int scene)
     {
@@ -66,13 +65,12 @@ public class LevelFlowTests
     [Fact]
     public void The_countdown_ticks_once_a_second_and_its_labels_stop_at_zero()
     {
-        using var game = AtLevel(0, 0);
+        using var game = AtLevel(3, 0);
         var hud = UiManager.instance!;
         Press(game, HudBuilder.StartButton);
         int clicksBefore = game.Engine.Audio.Plays.Count(p => p.ClipName == "click");
         game.RunSeconds(30.5f);
         Assert.Equal("34", hud.timershow!.Text);
-        Assert.Equal("34", hud.txtpr!.Text);
         game.RunSeconds(40f);
         int ticks = game.Engine.Audio.Plays.Count(p => p.ClipName == "click") - clicksBefore;
         // About one a second for 65 s; each tick lands on the first frame past the second, so a few are lost to drift.
@@ -84,12 +82,21 @@ public class LevelFlowTests
     [Fact]
     public void The_second_countdown_label_changes_only_on_the_first_level()
     {
-        using var game = AtLevel(3, 0);
+        using (var later = AtLevel(3, 0))
+        {
+            Press(later, HudBuilder.StartButton);
+            later.RunSeconds(2f);
+            Assert.Equal("62", UiManager.instance!.timershow!.Text);
+            Assert.Equal("", UiManager.instance.txtpr!.Text);
+        }
+        using var first = AtLevel(0, 0);
         var hud = UiManager.instance!;
-        Press(game, HudBuilder.StartButton);
-        game.RunSeconds(2f);
-        Assert.Equal("62", hud.timershow!.Text);
-        Assert.Equal("", hud.txtpr!.Text);
+        first.Store.SetInt("FIRSTTIMEOPENING", 0); // no tutorial in the way
+        Press(first, HudBuilder.StartButton);
+        first.RunSeconds(2f);
+        Assert.NotEqual("", hud.txtpr!.Text);
+        Assert.Equal(hud.timershow!.Text, hud.txtpr.Text);
+        Assert.Equal(((int)hud.t).ToString(), hud.txtpr.Text);
     }
 
     [Fact]

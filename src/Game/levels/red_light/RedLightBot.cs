@@ -9,7 +9,7 @@ namespace Trelk.Levels.RedLight;
 /// before the red bar fills, waits out the watch, and at the end closes the rating prompt and takes
 /// the win (or the retry) button. Call <see cref="Drive"/> once per frame, before the engine frame.
 /// </summary>
-public sealed class RedLightBot
+public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
 {
     /// <summary>Lets go of the stick this many seconds before the song ends.</summary>
     public float ReleaseMargin { get; set; } = 0.2f;
