@@ -66,9 +66,17 @@ public sealed class PushPrompt : Behaviour
 
     private void Answer(bool allow) => PushService.Of(Engine).AnswerPrompt(allow);
 
+    private static bool LevelAtRest()
+    {
+        var hud = Shell.UiManager.instance;
+        return !hud.IsAlive() || hud.winpanel is { ActiveInHierarchy: true } || hud.losepanel is { ActiveInHierarchy: true };
+    }
+
     protected override void LateUpdate()
     {
         var prompt = PushService.Of(Engine).PendingPrompt;
+        // The question waits for a calm moment: the end of a level, never over play or its start card.
+        if (prompt is not null && !LevelAtRest()) prompt = null;
         if (prompt == shown) return;
         shown = prompt;
         if (prompt is not null)
