@@ -66,10 +66,10 @@ public sealed class PushPrompt : Behaviour
 
     private void Answer(bool allow) => PushService.Of(Engine).AnswerPrompt(allow);
 
-    private static bool LevelAtRest()
+    private bool LevelAtRest()
     {
         var hud = Shell.UiManager.instance;
-        return !hud.IsAlive() || hud.winpanel is { ActiveInHierarchy: true } || hud.losepanel is { ActiveInHierarchy: true };
+        return !hud.IsAlive() || hud.Engine != Engine || hud.winpanel is { ActiveInHierarchy: true } || hud.losepanel is { ActiveInHierarchy: true };
     }
 
     protected override void LateUpdate()
