@@ -43,12 +43,8 @@ public static class LevelSceneKit
     public static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
         GameObject? parent = null, PrimitiveShape shape = PrimitiveShape.Cube)
     {
-        var o = engine.CreateObject(name, parent?.Transform);
-        o.Transform.Position = center;
-        o.Transform.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
+        var r = Primitives.Create(engine, name, parent?.Transform, shape, material, Vector3.Zero, size);
+        r.Transform.Position = center;
         return r;
     }
 }

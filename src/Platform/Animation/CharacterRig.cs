@@ -110,16 +110,8 @@ public sealed class CharacterRig : Component
         return obj.Transform;
     }
 
-    private static void Part(Engine engine, string name, Transform bone, PrimitiveShape shape, Material material, Vector3 position, Vector3 size)
-    {
-        var obj = engine.CreateObject(name, bone);
-        obj.Transform.LocalPosition = position;
-        // Sizes here are the part's extent; capsule and cylinder meshes are 2 tall at scale 1.
-        obj.Transform.LocalScale = shape is PrimitiveShape.Cylinder or PrimitiveShape.Capsule ? size with { Y = size.Y / 2 } : size;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-    }
+    private static void Part(Engine engine, string name, Transform bone, PrimitiveShape shape, Material material, Vector3 position, Vector3 size) =>
+        Primitives.Create(engine, name, bone, shape, material, position, size);
 
     /// <summary>One shared material per colour per engine, so equal looks batch together.</summary>
     public static Material MaterialFor(Engine engine, Color color)

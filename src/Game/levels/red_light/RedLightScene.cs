@@ -433,13 +433,5 @@ public static class RedLightScene
 
     /// <summary>A mesh under a parent, placed and sized (full extents) in the parent's space.</summary>
     private static void Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Material material,
-        Vector3 position, Vector3 size)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = shape is PrimitiveShape.Cylinder or PrimitiveShape.Capsule ? size with { Y = size.Y / 2 } : size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-    }
+        Vector3 position, Vector3 size) => Primitives.Create(engine, name, parent, shape, material, position, size);
 }
