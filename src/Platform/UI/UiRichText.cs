@@ -12,10 +12,8 @@ public readonly record struct TextRun(string Text, Color Color, float Size, bool
 /// red, green, blue, yellow, orange, white, black, grey) …&lt;/color&gt; and &lt;size=N&gt; (UI units)
 /// …&lt;/size&gt;. Tags it does not know are shown as they stand.
 /// </summary>
-public sealed class UiRichText : UiComponent
+public sealed class UiRichText : UiTextBase
 {
-    private string text = "";
-
     private readonly List<TextRun> runs = new(8);
     private readonly List<int> lineEnds = new(4);      // index in runs past each line's last run
     private readonly List<float> lineWidths = new(4);
@@ -26,25 +24,12 @@ public sealed class UiRichText : UiComponent
     private Color laidColor;
     private IUiPainter? laidPainter;
 
-    public string Text
-    {
-        get => text;
-        set => text = value ?? "";
-    }
-
-    public float FontSize { get; set; } = 64f;
-    public Color Color { get; set; } = Color.White;
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public bool Bold { get; set; }
-    public bool Wrap { get; set; } = true;
-    public float LineSpacing { get; set; } = 1.15f;
-
     /// <summary>The runs of the last layout, in paint order.</summary>
     public IReadOnlyList<TextRun> Runs => runs;
 
     internal override void Paint(IUiPainter painter, RectF rect, Vector2 scale, Color tint)
     {
-        if (text.Length == 0 || scale.Y <= 0) return;
+        if (Text.Length == 0 || scale.Y <= 0) return;
         Layout(painter, scale.X > 0 ? rect.Width / scale.X : 0);
         float s = scale.Y;
         float top = UiText.VerticalStart(Alignment, rect, blockHeight * s);
@@ -66,18 +51,18 @@ public sealed class UiRichText : UiComponent
     /// <summary>Lays the text out for a painter and a width in UI units (painting does this itself).</summary>
     public void Layout(IUiPainter painter, float widthUnits)
     {
-        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
+        if (string.Equals(laidText, Text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
             && laidColor == Color && ReferenceEquals(laidPainter, painter)
             && (!Wrap || MathF.Abs(laidWidth - widthUnits) < 0.5f))
             return;
-        laidText = text;
+        laidText = Text;
         laidSize = FontSize;
         laidBold = Bold;
         laidWrap = Wrap;
         laidColor = Color;
         laidWidth = widthUnits;
         laidPainter = painter;
-        Build(painter, text, Wrap ? widthUnits : float.PositiveInfinity);
+        Build(painter, Text, Wrap ? widthUnits : float.PositiveInfinity);
     }
 
     private static readonly (string Name, Color Color)[] Names =

@@ -10,10 +10,8 @@ public enum TextAnchor
 }
 
 /// <summary>A text label: lines wrapped at word breaks within the rect, aligned in it.</summary>
-public sealed class UiText : UiComponent
+public sealed class UiText : UiTextBase
 {
-    private string text = "";
-
     // Layout in UI units, rebuilt only when the text, its style, the width or the painter change.
     private readonly List<string> lines = new(4);
     private readonly List<float> lineWidths = new(4);
@@ -21,24 +19,6 @@ public sealed class UiText : UiComponent
     private float laidSize, laidWidth;
     private bool laidBold, laidWrap;
     private IUiPainter? laidPainter;
-
-    public string Text
-    {
-        get => text;
-        set => text = value ?? "";
-    }
-
-    /// <summary>Height of the letters in UI units.</summary>
-    public float FontSize { get; set; } = 64f;
-    public Color Color { get; set; } = Color.White;
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public bool Bold { get; set; }
-
-    /// <summary>Break lines at spaces to stay within the rect's width.</summary>
-    public bool Wrap { get; set; } = true;
-
-    /// <summary>Distance from one line's top to the next, in font sizes.</summary>
-    public float LineSpacing { get; set; } = 1.15f;
 
     public bool Shadow { get; set; }
     public Color ShadowColor { get; set; } = new(0, 0, 0, 110);
@@ -51,7 +31,7 @@ public sealed class UiText : UiComponent
 
     internal override void Paint(IUiPainter painter, RectF rect, Vector2 scale, Color tint)
     {
-        if (text.Length == 0 || FontSize <= 0 || scale.Y <= 0) return;
+        if (Text.Length == 0 || FontSize <= 0 || scale.Y <= 0) return;
         float widthUnits = scale.X > 0 ? rect.Width / scale.X : 0;
         Layout(painter, widthUnits);
         var color = Multiply(Color, tint);
@@ -74,16 +54,16 @@ public sealed class UiText : UiComponent
 
     private void Layout(IUiPainter painter, float widthUnits)
     {
-        if (string.Equals(laidText, text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
+        if (string.Equals(laidText, Text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
             && ReferenceEquals(laidPainter, painter) && (!Wrap || MathF.Abs(laidWidth - widthUnits) < 0.5f))
             return;
-        laidText = text;
+        laidText = Text;
         laidSize = FontSize;
         laidBold = Bold;
         laidWrap = Wrap;
         laidWidth = widthUnits;
         laidPainter = painter;
-        TextWrap.Lines(painter, text, FontSize, Bold, Wrap ? widthUnits : float.PositiveInfinity, lines, lineWidths);
+        TextWrap.Lines(painter, Text, FontSize, Bold, Wrap ? widthUnits : float.PositiveInfinity, lines, lineWidths);
     }
 
     internal static float HorizontalStart(TextAnchor a, RectF rect, float width) => ((int)a % 3) switch
