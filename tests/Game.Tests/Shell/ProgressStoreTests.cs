@@ -104,3 +104,30 @@ public class ProgressStoreTests
         Assert.Equal(3, game.Store.GetInt("level"));
     }
 }
+
+public class DeveloperKeyTests
+{
+    [Theory]
+    [InlineData("", 3)]
+    [InlineData("--dev", 0)]
+    public void Key_A_resets_progress_only_with_the_developer_option(string args, int levelAfter)
+    {
+        using var game = new GameFixture(args + " --level 4").Boot();
+        game.Step(3);
+        game.Engine.Input.TapKey(Platform.Key.A);
+        game.Step(3);
+        Assert.Equal(levelAfter, game.Store.GetInt("level"));
+    }
+
+    [Fact]
+    public void Key_N_stores_the_next_level_and_reloads_the_scene_while_content_remains()
+    {
+        using var game = new GameFixture("--dev --level 3").Boot();
+        game.Step(3);
+        int loads = game.Engine.Scenes.LoadCount;
+        game.Engine.Input.TapKey(Platform.Key.N);
+        game.Step(3);
+        Assert.Equal(3, game.Store.GetInt("level"));
+        Assert.Equal(loads + 1, game.Engine.Scenes.LoadCount);
+    }
+}
