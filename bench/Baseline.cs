@@ -18,11 +18,13 @@ public static class Baseline
     {
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         using var host = new HeadlessHost(Program.NewEngine());
-        host.Step(30);
+        host.Step(120); // the crowd is up and running
         var engine = host.Engine;
         engine.Screen.Width = 540;
         engine.Screen.Height = 960;
 
+        // The same C heap tuning as the host's, so neither side depends on malloc's history.
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(540, 960, "Baseline");
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("No display: the window could not be opened.");
@@ -32,7 +34,7 @@ public static class Baseline
         var view = new Letterbox(0, 0, 540, 960);
         renderer.Draw(engine, view, 540, 960);
         var frozen = new SceneRenderer.Frozen(renderer);
-        int warm = 120, n = 300;
+        int warm = 120, n = 400;
         var times = new double[n];
         var sw = new Stopwatch();
         for (int i = 0; i < warm + n; i++)
@@ -44,7 +46,7 @@ public static class Baseline
             Raylib.EndDrawing();
             if (i >= warm) times[i - warm] = sw.Elapsed.TotalMilliseconds;
         }
-        int gc = Program.Gen0During(60, () => { Raylib.BeginDrawing(); frozen.Draw(); Raylib.EndDrawing(); });
+        int gc = Program.Gen0During(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(new Raylib_cs.Color(150, 205, 235, 255)); frozen.Draw(); Raylib.EndDrawing(); });
         Program.Report($"baseline bare loop ({renderer.LastDrawCalls} draw calls)", times, gc);
         renderer.Dispose();
         Raylib.CloseWindow();

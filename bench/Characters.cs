@@ -1,12 +1,21 @@
 using System.Numerics;
 using Platform;
+using Platform.Animation;
+using Platform.Physics;
 
 namespace Bench;
 
-/// <summary>A crowd of simple characters made of primitive parts, running in place with swinging limbs.</summary>
+/// <summary>
+/// A crowd of rigged characters on a floor, each on a dynamic capsule body that cannot tip over,
+/// running about between random points of the field with the "run" animation.
+/// </summary>
 public static class Characters
 {
     public const int GridSide = 10;
+    public const float Spacing = 2.2f;
+
+    /// <summary>Half the size of the field the crowd runs about in.</summary>
+    public static readonly Vector2 Field = new(GridSide * Spacing / 2f + 1f, GridSide * Spacing / 2f + 1f);
 
     private static readonly Color[] Shirts =
     [
@@ -27,93 +36,99 @@ public static class Characters
         sun.AddComponent<DirectionalLight>();
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
 
-        var floor = engine.CreateObject("Floor");
-        var fr = floor.AddComponent<MeshRenderer>();
-        fr.Shape = PrimitiveShape.Plane;
-        fr.Material = new Material(new Color(214, 196, 160));
-        floor.Transform.LocalScale = new Vector3(60, 1, 80);
-
-        var skin = new Material(new Color(245, 205, 170));
-        var pants = new Material(new Color(60, 64, 80));
-        var shirts = new Material[Shirts.Length];
-        for (int i = 0; i < shirts.Length; i++) shirts[i] = new Material(Shirts[i]);
+        Floor(engine, new Vector2(60, 80));
 
         for (int i = 0; i < GridSide * GridSide; i++)
         {
-            var pos = new Vector3((i % GridSide - (GridSide - 1) / 2f) * 2.2f, 0, (i / GridSide - (GridSide - 1) / 2f) * 2.2f);
-            Build(engine, $"Character {i}", pos, shirts[i % shirts.Length], skin, pants, i * 0.37f);
+            var pos = new Vector3((i % GridSide - (GridSide - 1) / 2f) * Spacing, 0, (i / GridSide - (GridSide - 1) / 2f) * Spacing);
+            var look = new CharacterLook
+            {
+                Shirt = Shirts[i % Shirts.Length],
+                Trousers = Shirts[(i / Shirts.Length + 2) % Shirts.Length],
+                Female = i % 3 == 1,
+            };
+            Build(engine, $"Character {i}", pos, look, Field);
         }
     }
 
-    public static GameObject Build(Engine engine, string name, Vector3 position, Material shirt, Material skin, Material pants, float phase)
+    /// <summary>A static floor with its top at y = 0, drawn as a plane.</summary>
+    public static GameObject Floor(Engine engine, Vector2 size)
+    {
+        var floor = engine.CreateObject("Floor");
+        floor.Tag = "Ground";
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Shape = PrimitiveShape.Plane;
+        fr.Material = new Material(new Color(214, 196, 160));
+        floor.Transform.LocalScale = new Vector3(size.X, 1, size.Y);
+        var ground = engine.CreateObject("Ground", floor);
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>();
+        return floor;
+    }
+
+    /// <summary>
+    /// A body root with a capsule (radius 0.35, 1.8 tall, feet at the root) and the rig as its child;
+    /// the rig turns to face where the body runs.
+    /// </summary>
+    public static GameObject Build(Engine engine, string name, Vector3 position, CharacterLook look, Vector2 field)
     {
         var root = engine.CreateObject(name);
         root.Transform.Position = position;
-        // Physics comes here once Rigidbody lands: a capsule body (radius 0.35, height 1.8) with
-        // its collider on the root, rotation frozen, so the crowd can push and fall.
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = CharacterRig.Height;
+        capsule.Center = new Vector3(0, CharacterRig.Height / 2f, 0);
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 60f;
+        body.FreezeRotation = true;
 
-        Part(engine, root, PrimitiveShape.Cube, pants, new Vector3(0, 0.95f, 0), new Vector3(0.5f, 0.25f, 0.3f));
-        Part(engine, root, PrimitiveShape.Cube, shirt, new Vector3(0, 1.3f, 0), new Vector3(0.55f, 0.5f, 0.32f));
-        Part(engine, root, PrimitiveShape.Sphere, skin, new Vector3(0, 1.8f, 0), new Vector3(0.42f));
-        Part(engine, root, PrimitiveShape.Cylinder, shirt, new Vector3(0, 2.03f, 0), new Vector3(0.3f, 0.05f, 0.3f));
+        var rig = CharacterRig.Build(engine, name + " rig", look, root.Transform);
+        rig.GetComponent<Animator>()!.Play("run");
 
-        var swing = root.AddComponent<LimbSwing>();
-        swing.Phase = phase;
-        swing.ArmL = Limb(engine, root, new Vector3(-0.36f, 1.5f, 0), shirt, skin, 0.16f, out swing.ElbowL);
-        swing.ArmR = Limb(engine, root, new Vector3(0.36f, 1.5f, 0), shirt, skin, 0.16f, out swing.ElbowR);
-        swing.LegL = Limb(engine, root, new Vector3(-0.14f, 0.85f, 0), pants, skin, 0.2f, out swing.KneeL);
-        swing.LegR = Limb(engine, root, new Vector3(0.14f, 0.85f, 0), pants, skin, 0.2f, out swing.KneeR);
+        var walker = root.AddComponent<Walker>();
+        walker.Body = body;
+        walker.Rig = rig.Transform;
+        walker.Field = field;
         return root;
-    }
-
-    private static Transform Limb(Engine engine, GameObject root, Vector3 at, Material upper, Material lower, float width, out Transform joint)
-    {
-        var pivot = engine.CreateObject("Pivot", root);
-        pivot.Transform.LocalPosition = at;
-        Part(engine, pivot, PrimitiveShape.Capsule, upper, new Vector3(0, -0.2f, 0), new Vector3(width, 0.2f, width));
-        var j = engine.CreateObject("Joint", pivot);
-        j.Transform.LocalPosition = new Vector3(0, -0.4f, 0);
-        Part(engine, j, PrimitiveShape.Capsule, lower, new Vector3(0, -0.2f, 0), new Vector3(width * 0.9f, 0.2f, width * 0.9f));
-        joint = j.Transform;
-        return pivot.Transform;
-    }
-
-    private static void Part(Engine engine, GameObject parent, PrimitiveShape shape, Material material, Vector3 at, Vector3 scale)
-    {
-        var o = engine.CreateObject("Part", parent);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = scale;
     }
 }
 
-/// <summary>Swings arms and legs in a run cycle and bobs the character along a small circle.</summary>
-public sealed class LimbSwing : Behaviour
+/// <summary>Runs the body towards a random point of the field, picking a new one on arrival.</summary>
+public sealed class Walker : Behaviour
 {
-    public float Phase;
-    public Transform? ArmL, ArmR, LegL, LegR;
-    public Transform? ElbowL, ElbowR, KneeL, KneeR;
-    private Vector3 home;
+    public Rigidbody Body = null!;
+    public Transform Rig = null!;
+    public Vector2 Field;
+    public float Speed = 3f;
+    private Vector3 target;
+    private float heading;
 
-    protected internal override void Start() => home = Transform.Position;
+    protected internal override void Start() => Pick();
+
+    protected internal override void FixedUpdate()
+    {
+        var pos = Transform.Position;
+        var to = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);
+        float dist = to.Length();
+        if (dist < 0.5f) { Pick(); return; }
+        var dir = to / dist;
+        var v = Body.Velocity;
+        Body.Velocity = new Vector3(dir.X * Speed, v.Y, dir.Z * Speed);
+    }
 
     protected internal override void Update()
     {
-        float t = Time.Now * 7f + Phase;
-        float s = MathF.Sin(t);
-        ArmL!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, s * 0.9f);
-        ArmR!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -s * 0.9f);
-        LegL!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -s * 0.8f);
-        LegR!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, s * 0.8f);
-        ElbowL!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f);
-        ElbowR!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.9f);
-        KneeL!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f + 0.5f * MathF.Max(0, s));
-        KneeR!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f + 0.5f * MathF.Max(0, -s));
-        float a = Time.Now * 0.8f + Phase;
-        var offset = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.4f;
-        Transform.Position = home + offset + new Vector3(0, MathF.Abs(MathF.Sin(t)) * 0.08f, 0);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+        var v = Body.Velocity;
+        if (v.X * v.X + v.Z * v.Z < 0.04f) return;
+        float want = MathF.Atan2(v.X, v.Z);
+        float diff = MathF.IEEERemainder(want - heading, MathF.Tau);
+        heading += diff * MathF.Min(1f, Time.DeltaTime * 10f);
+        Rig.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+    }
+
+    private void Pick()
+    {
+        var r = Engine.Random;
+        target = new Vector3(r.Range(-Field.X, Field.X), 0, r.Range(-Field.Y, Field.Y));
     }
 }

@@ -7,8 +7,9 @@ using Platform.Hosting.Desktop;
 namespace Bench;
 
 /// <summary>
-/// Frame costs of a crowd of 100 characters (12 parts each):
-///   headless  one engine frame, no drawing;
+/// Frame costs of a crowd of 100 rigged characters running about on capsule bodies, at 540 × 960,
+/// unpaced, medians over 400 frames after 120 of warm-up:
+///   headless  one engine frame (animation, physics), no drawing;
 ///   drawn     one window frame with the engine, our renderer and the UI pass;
 ///   baseline  the same meshes and instanced draws in a bare Raylib-cs loop (no engine);
 ///   shot PATH a small showcase scene with UI, written as a PNG.
@@ -16,7 +17,7 @@ namespace Bench;
 public static class Program
 {
     private const int WarmupFrames = 120;
-    private const int MeasuredFrames = 600;
+    private const int MeasuredFrames = 400;
 
     public static int Main(string[] args)
     {
@@ -64,7 +65,7 @@ public static class Program
             host.Engine.Frame(HeadlessHost.DefaultFrameTime);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        int gc = Gen0During(60, () => host.Engine.Frame(HeadlessHost.DefaultFrameTime));
+        int gc = Gen0During(() => host.Engine.Frame(HeadlessHost.DefaultFrameTime));
         Report("headless engine frame", times, gc);
     }
 
@@ -73,7 +74,7 @@ public static class Program
         using var host = new DesktopHost(NewEngine(), new DesktopHostOptions { Unpaced = true });
         host.Open();
         for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
-        var times = new double[MeasuredFrames / 2];
+        var times = new double[MeasuredFrames];
         var sim = new double[times.Length];
         var draw = new double[times.Length];
         var present = new double[times.Length];
@@ -99,14 +100,16 @@ public static class Program
         Report("  of which input + engine frame", sim, null);
         Report("  of which issuing the drawing", draw, null);
         Report("  of which present", present, null);
-        int gc = Gen0During(60, () => host.RunFrame());
+        int gc = Gen0During(() => host.RunFrame());
         Report($"drawn frame ({host.Renderer!.LastDrawCalls} draw calls, {host.Engine.Render.Renderers.Count} renderers)", times, gc);
     }
 
-    internal static int Gen0During(int frames, Action frame)
+    /// <summary>Gen-0 collections while running frames for a second (60 frames at least).</summary>
+    internal static int Gen0During(Action frame)
     {
         int before = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++) frame();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 60 || sw.Elapsed.TotalSeconds < 1; i++) frame();
         return GC.CollectionCount(0) - before;
     }
 

@@ -42,8 +42,8 @@ public static class Showcase
         lamp.Material.Unlit = true;
         // +X marker: a red cube on the right, to check the picture is not mirrored.
         Add(engine, PrimitiveShape.Cube, Color.Red, new Vector3(5, 0.25f, 4), new Vector3(0.5f));
-        Characters.Build(engine, "Runner", new Vector3(0, 0, 4), new Material(new Color(150, 90, 200)),
-            new Material(new Color(245, 205, 170)), new Material(new Color(60, 64, 80)), 0);
+        Characters.Floor(engine, new Vector2(30, 60)).GetComponent<MeshRenderer>()!.Enabled = false;
+        Characters.Build(engine, "Runner", new Vector3(0, 0, 4), new Platform.Animation.CharacterLook { Shirt = new Color(150, 90, 200) }, new Vector2(6, 4));
         var confetti = engine.CreateObject("Confetti");
         engine.Render.Particles.Add(new Confetti());
     }

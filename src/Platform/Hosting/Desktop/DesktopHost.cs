@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (open) return;
         if (MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
+        NativeHeap.KeepFreedMemory();
         // raylib stays quiet so stdout holds only the game's log; TRELK_RAYLIB_LOG=1 lets its warnings through.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TRELK_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
