@@ -1,0 +1,100 @@
+using Platform;
+using Platform.Audio;
+using Platform.Hosting;
+using Trelk.Content;
+using Trelk.Shell;
+
+namespace Trelk.Tests.Shell;
+
+public class SoundManagerTests
+{
+    private static HeadlessHost Scene(params Sounds[] extra)
+    {
+        RunStatics.ResetAll();
+        var host = new HeadlessHost(new Engine(new EngineOptions { LogToConsole = false, RethrowErrors = true }));
+        host.Engine.Scenes.Register(0, "first", e =>
+            e.CreateObject("Sounds").AddComponent<SoundManager>().sounds = GameSounds.CreateList().Concat(extra).ToArray());
+        host.Engine.Scenes.Register(1, "second", e =>
+            e.CreateObject("Sounds again").AddComponent<SoundManager>().sounds = new[] { new Sounds { name = "only here" } });
+        host.Engine.LoadSceneNow(0);
+        host.Step();
+        return host;
+    }
+
+    private static Sounds Entry(string name) => SoundManager.instance!.sounds.First(s => s.name == name);
+
+    [Fact]
+    public void The_sound_list_holds_every_named_sound_and_the_song_lasts_4_7_seconds()
+    {
+        using var host = Scene();
+        var names = SoundManager.instance!.sounds.Select(s => s.name).ToArray();
+        Assert.Equal(new[] { "click", "start", "enem", "search", "fire1", "fire2", "hit1", "hit2", "lose", "win", "collect_cube" }, names);
+        Assert.Equal(4.7f, Entry("enem").clip!.Length, 3);
+        Assert.All(SoundManager.instance.sounds, s => Assert.InRange(s.clip!.Peak, 0.05f, 1f));
+        Assert.Empty(host.Engine.Audio.Plays); // nothing plays by itself at creation
+    }
+
+    [Fact]
+    public void Play_restarts_a_playing_sound_and_a_pitch_set_once_stays()
+    {
+        using var host = Scene();
+        var sm = SoundManager.instance!;
+        sm.Play("enem");
+        host.RunSeconds(1f);
+        float before = Entry("enem").audio!.Time;
+        sm.Play("enem");
+        host.Step();
+        Assert.True(Entry("enem").audio!.Time < before);
+
+        sm.sPlay("enem", 2f);
+        sm.stop("enem");
+        sm.Play("enem");
+        Assert.Equal(2f, host.Engine.Audio.Plays[^1].Pitch);
+        host.RunSeconds(2.4f);
+        Assert.False(Entry("enem").audio!.IsPlaying); // 4.7 s at pitch 2
+    }
+
+    [Fact]
+    public void Unknown_names_do_nothing_and_of_two_entries_with_one_name_the_first_is_used()
+    {
+        var twin = new Sounds { name = "click", clip = new AudioClip("other click", new float[4410]), volume = 0.2f, pitch = 1 };
+        using var host = Scene(twin);
+        var sm = SoundManager.instance!;
+        sm.Play("no such sound");
+        sm.stop("no such sound");
+        sm.sPlay("no such sound", 3);
+        Assert.Empty(host.Engine.Audio.Plays);
+        sm.Play("click");
+        Assert.Equal("click", host.Engine.Audio.Plays[^1].ClipName);
+    }
+
+    [Fact]
+    public void Quick_plays_of_collect_cube_rise_in_pitch_and_a_pause_starts_again_at_1()
+    {
+        using var host = Scene();
+        var sm = SoundManager.instance!;
+        var pitches = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            sm.Play("collect_cube");
+            pitches.Add(Entry("collect_cube").audio!.Pitch);
+            host.RunSeconds(0.5f);
+        }
+        host.RunSeconds(1.5f);
+        sm.Play("collect_cube");
+        pitches.Add(Entry("collect_cube").audio!.Pitch);
+        Assert.Equal(new[] { 1f, 1.01f, 1.02f, 1f }, pitches.Select(p => MathF.Round(p, 4)));
+    }
+
+    [Fact]
+    public void The_first_manager_serves_the_whole_run_and_later_copies_remove_themselves()
+    {
+        using var host = Scene();
+        var first = SoundManager.instance!;
+        host.Engine.Scenes.LoadScene(1);
+        host.Step(2);
+        Assert.Same(first, SoundManager.instance);
+        Assert.True(first.IsAlive());
+        Assert.Null(host.Engine.Find("Sounds again"));
+    }
+}
