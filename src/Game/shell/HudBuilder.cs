@@ -133,7 +133,7 @@ public static class HudBuilder
         var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -120), new Vector2(760, 150), tint,
             ImageShape.Rounded);
         band.RaycastTarget = false;
-        UiKit.Label(band.GameObject, "Title", title, UiAnchor.Center, Vector2.Zero, new Vector2(740, 140), 96);
+        UiKit.Label(band.GameObject, "Title", title, UiAnchor.Center, Vector2.Zero, new Vector2(740, 140), 80).Wrap = false;
         UiKit.Label(card.GameObject, "Line", line, UiAnchor.Center, new Vector2(0, 20), new Vector2(760, 140),
             UiTheme.BodySize, UiTheme.TextMuted, bold: false);
         UiKit.Button(card.GameObject, buttonName, buttonText, UiAnchor.Bottom, new Vector2(0, 130), onClick,
