@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -231,13 +232,27 @@ public sealed class PhysicsWorld : IDisposable
         if (world is null && !dirty) return;
         CheckParents();
         Refresh();
+        long t0 = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         SyncIn(dt);
+        long t1 = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         W.Step(dt, false);
+        long t2 = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         SyncOut();
         CollectContacts();
         CollectTriggers();
+        if (MeasureParts)
+        {
+            long t3 = Stopwatch.GetTimestamp();
+            LastSyncInTicks = t1 - t0;
+            LastJitterTicks = t2 - t1;
+            LastSyncOutTicks = t3 - t2;
+        }
         Dispatch();
     }
+
+    /// <summary>When set, each step records how long its parts took (Stopwatch ticks), for measurements.</summary>
+    internal bool MeasureParts;
+    internal long LastSyncInTicks, LastJitterTicks, LastSyncOutTicks;
 
     private void SyncIn(float dt)
     {
