@@ -16,16 +16,27 @@ public static class PhysicsBench
 
     public static void Run()
     {
+        // A first crowd runs long enough for the JIT to settle on its optimised code; the measured
+        // one starts afresh, so every run sees the same steps.
+        using (var warmup = new HeadlessHost(Program.NewEngine()))
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 3) warmup.Engine.Frame(GameTime.PhysicsStep);
+        }
         using var host = new HeadlessHost(Program.NewEngine());
-        // Long enough for the JIT to settle on its optimised code.
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3) host.Engine.Frame(GameTime.PhysicsStep);
+        host.Step(120);
         var physics = host.Engine.Physics;
         physics.MeasureParts = true;
         var world = physics.JitterWorld!;
-        var counter = new CountingFilter(world.BroadPhaseFilter!);
-        world.BroadPhaseFilter = counter;
         var exp = Environment.GetEnvironmentVariable("PHYS_EXP") ?? "";
+        if (exp.Contains("jitter")) physics.UseFastContacts = false;
+        CountingFilter? counter = null;
+        Probe? probe = null;
+        if (exp.Contains("count"))
+        {
+            world.BroadPhaseFilter = counter = new CountingFilter(world.BroadPhaseFilter!);
+            world.NarrowPhaseFilter = probe = new Probe(world.NarrowPhaseFilter);
+        }
         if (exp.Contains("it4")) world.SolverIterations = (4, 2);
         if (exp.Contains("it2")) world.SolverIterations = (2, 1);
         if (exp.Contains("nopersist")) world.PersistentContactManifold = false;
@@ -51,7 +62,11 @@ public static class PhysicsBench
             contacts += world.RawData.ActiveContacts.Length;
         }
         physics.MeasureParts = false;
-        Console.WriteLine($"broadphase filter calls per step {counter.Calls / (double)Steps:0.0}, of which with a static body {counter.WithStatic / (double)Steps:0.0}");
+        if (probe is not null && counter is not null)
+        {
+            Console.WriteLine($"narrow: calls {probe.Calls / (double)Steps:0.0}/step, A id < B id {probe.Ordered}, pen min {probe.Min:0.0000} max {probe.Max:0.0000}, separated {probe.Separated}, A static {probe.AStatic} B static {probe.BStatic}");
+            Console.WriteLine($"broadphase filter calls per step {counter.Calls / (double)Steps:0.0}, of which with a static body {counter.WithStatic / (double)Steps:0.0}");
+        }
         Console.WriteLine($"bodies {world.RigidBodies.Count}, asleep on average {sleeping / (double)Steps:0.0}, active contacts on average {contacts / (double)Steps:0.0}");
         Program.Report("physics step (sum of parts)", total, null);
         Program.Report("  sync in", syncIn, null);
@@ -71,5 +86,22 @@ internal sealed class CountingFilter(Jitter2.Collision.IBroadPhaseFilter inner) 
         if (a is Jitter2.Collision.Shapes.RigidBodyShape sa && sa.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static
             || b is Jitter2.Collision.Shapes.RigidBodyShape sb && sb.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) WithStatic++;
         return inner.Filter(a, b);
+    }
+}
+
+internal sealed class Probe(Jitter2.Collision.INarrowPhaseFilter? inner) : Jitter2.Collision.INarrowPhaseFilter
+{
+    public long Calls, Ordered, Separated, AStatic, BStatic;
+    public float Min = float.MaxValue, Max = float.MinValue;
+    public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b,
+        ref Jitter2.LinearMath.JVector pa, ref Jitter2.LinearMath.JVector pb, ref Jitter2.LinearMath.JVector n, ref float pen)
+    {
+        Calls++;
+        if (a.ShapeId < b.ShapeId) Ordered++;
+        if (a.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) AStatic++;
+        if (b.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) BStatic++;
+        if (pen < 0) Separated++;
+        Min = MathF.Min(Min, pen); Max = MathF.Max(Max, pen);
+        return inner?.Filter(a, b, ref pa, ref pb, ref n, ref pen) ?? true;
     }
 }

@@ -82,7 +82,9 @@ public sealed class PhysicsWorld : IDisposable
     private World CreateWorld()
     {
         var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false };
-        w.BroadPhaseFilter = new TriggerFilter();
+        w.BroadPhaseFilter = new PairFilter(w);
+        // The default filter only smooths edges of triangle meshes, which no collider makes.
+        w.NarrowPhaseFilter = null;
         return w;
     }
 
@@ -521,10 +523,26 @@ public sealed class PhysicsWorld : IDisposable
         world = null;
     }
 
-    /// <summary>Triggers never make contacts; they are tested for overlap after the step.</summary>
-    private sealed class TriggerFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Triggers never make contacts; they are tested for overlap after the step. Pairs of spheres,
+    /// capsules and boxes get their contacts in closed form; the rest go to Jitter's own test.
+    /// </summary>
+    private sealed class PairFilter(World world) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            !(a is IOwnedShape { Owner.IsTrigger: true } || b is IOwnedShape { Owner.IsTrigger: true });
+        public bool FastContacts = true;
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is IOwnedShape { Owner.IsTrigger: true } || b is IOwnedShape { Owner.IsTrigger: true }) return false;
+            if (FastContacts && a is RigidBodyShape sa && b is RigidBodyShape sb && Physics.FastContacts.TryCollide(world, sa, sb)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Whether sphere, capsule and box pairs use the closed-form contacts (for comparisons).</summary>
+    internal bool UseFastContacts
+    {
+        get => ((PairFilter)W.BroadPhaseFilter!).FastContacts;
+        set => ((PairFilter)W.BroadPhaseFilter!).FastContacts = value;
     }
 }
