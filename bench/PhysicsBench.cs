@@ -8,38 +8,41 @@ namespace Bench;
 
 /// <summary>
 /// Parts of one physics step of the crowd scene (sync in, Jitter's step, sync out + contacts),
-/// medians over 600 steps after 120 frames of warm-up, plus Jitter's own stage timings.
+/// medians over 400 steps after 120 frames of warm-up, plus Jitter's own stage timings.
 /// </summary>
 public static class PhysicsBench
 {
-    private const int Steps = 600;
+    private const int Steps = 400;
 
-    public static void Run()
+    /// <param name="args">"cold" skips the JIT warm-up, as the headless frame measurement does;
+    /// "iterations S R" sets the solver iterations; "general" leaves every pair to Jitter's own
+    /// contact test; "count" counts the pairs and contacts Jitter tests.</param>
+    public static void Run(string[] args)
     {
+        bool cold = args.Contains("cold");
+        int it = Array.IndexOf(args, "iterations");
         // A first crowd runs long enough for the JIT to settle on its optimised code; the measured
         // one starts afresh, so every run sees the same steps.
-        using (var warmup = new HeadlessHost(Program.NewEngine()))
+        if (!cold)
         {
+            using var warmup = new HeadlessHost(Program.NewEngine());
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 3) warmup.Engine.Frame(GameTime.PhysicsStep);
         }
         using var host = new HeadlessHost(Program.NewEngine());
         host.Step(120);
         var physics = host.Engine.Physics;
+        if (it >= 0) physics.SolverIterations = (int.Parse(args[it + 1]), int.Parse(args[it + 2]));
         physics.MeasureParts = true;
         var world = physics.JitterWorld!;
-        var exp = Environment.GetEnvironmentVariable("PHYS_EXP") ?? "";
-        if (exp.Contains("jitter")) physics.UseFastContacts = false;
+        if (args.Contains("general")) physics.UseFastContacts = false;
         CountingFilter? counter = null;
         Probe? probe = null;
-        if (exp.Contains("count"))
+        if (args.Contains("count"))
         {
             world.BroadPhaseFilter = counter = new CountingFilter(world.BroadPhaseFilter!);
             world.NarrowPhaseFilter = probe = new Probe(world.NarrowPhaseFilter);
         }
-        if (exp.Contains("it4")) world.SolverIterations = (4, 2);
-        if (exp.Contains("it2")) world.SolverIterations = (2, 1);
-        if (exp.Contains("nopersist")) world.PersistentContactManifold = false;
         var syncIn = new double[Steps];
         var step = new double[Steps];
         var syncOut = new double[Steps];

@@ -64,6 +64,23 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Iterations of Jitter's contact solver and of its velocity relaxation per step; Jitter's
+    /// default is (6, 4). Fewer make crowds cheaper, at the price of stiffness in stacks.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => solverIterations;
+        set
+        {
+            if (value.Solver < 1 || value.Relaxation < 0) throw new ArgumentOutOfRangeException(nameof(value), "at least one solver iteration, no negative relaxation");
+            solverIterations = value;
+            if (world is not null) world.SolverIterations = value;
+        }
+    }
+
+    private (int Solver, int Relaxation) solverIterations = (6, 4);
+
     /// <summary>Bodies in the world: those of rigidbodies and those of static colliders.</summary>
     public int BodyCount
     {
@@ -81,7 +98,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false };
+        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false, SolverIterations = solverIterations };
         w.BroadPhaseFilter = new PairFilter(w);
         // The default filter only smooths edges of triangle meshes, which no collider makes.
         w.NarrowPhaseFilter = null;
