@@ -80,9 +80,7 @@ public abstract class Collider : Component
         bool moved = offset.LengthSquared() > 1e-12f;
         bool turned = MathF.Abs(MathF.Abs(relative.W) - 1f) > 1e-6f;
         if (!moved && !turned) return primitive;
-        JVector t = offset;
-        var rot = JMatrix.CreateFromQuaternion(relative);
-        return new OwnedTransformedShape(this, primitive, t, rot);
+        return new OwnedTransformedShape(this, primitive, offset, turned ? relative : Quaternion.Identity);
     }
 
     internal static float Positive(float v) => MathF.Max(v, 1e-4f);
@@ -146,25 +144,35 @@ public sealed class CapsuleCollider : Collider
 internal interface IOwnedShape
 {
     Collider Owner { get; }
+    ref readonly ContactGeometry Geometry { get; }
 }
 
 internal sealed class OwnedBoxShape(Collider owner, JVector size) : BoxShape(size), IOwnedShape
 {
+    private readonly ContactGeometry geometry = new(ContactKind.Box, 0f, (Vector3)size * 0.5f);
     public Collider Owner { get; } = owner;
+    public ref readonly ContactGeometry Geometry => ref geometry;
 }
 
 internal sealed class OwnedSphereShape(Collider owner, float radius) : SphereShape(radius), IOwnedShape
 {
+    private readonly ContactGeometry geometry = new(ContactKind.Sphere, radius, Vector3.Zero);
     public Collider Owner { get; } = owner;
+    public ref readonly ContactGeometry Geometry => ref geometry;
 }
 
 internal sealed class OwnedCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IOwnedShape
 {
+    private readonly ContactGeometry geometry = new(ContactKind.Capsule, radius, new Vector3(0f, length * 0.5f, 0f));
     public Collider Owner { get; } = owner;
+    public ref readonly ContactGeometry Geometry => ref geometry;
 }
 
-internal sealed class OwnedTransformedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
-    : TransformedShape(shape, translation, rotation), IOwnedShape
+internal sealed class OwnedTransformedShape(Collider owner, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+    : TransformedShape(shape, translation, JMatrix.CreateFromQuaternion(rotation)), IOwnedShape
 {
+    private readonly ContactGeometry geometry =
+        shape is IOwnedShape inner ? inner.Geometry.Placed(translation, rotation) : default;
     public Collider Owner { get; } = owner;
+    public ref readonly ContactGeometry Geometry => ref geometry;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -63,6 +64,23 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Iterations of Jitter's contact solver and of its velocity relaxation per step; Jitter's
+    /// default is (6, 4). Fewer make crowds cheaper, at the price of stiffness in stacks.
+    /// </summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => solverIterations;
+        set
+        {
+            if (value.Solver < 1 || value.Relaxation < 0) throw new ArgumentOutOfRangeException(nameof(value), "at least one solver iteration, no negative relaxation");
+            solverIterations = value;
+            if (world is not null) world.SolverIterations = value;
+        }
+    }
+
+    private (int Solver, int Relaxation) solverIterations = (6, 4);
+
     /// <summary>Bodies in the world: those of rigidbodies and those of static colliders.</summary>
     public int BodyCount
     {
@@ -80,8 +98,10 @@ public sealed class PhysicsWorld : IDisposable
 
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false };
-        w.BroadPhaseFilter = new TriggerFilter();
+        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false, SolverIterations = solverIterations };
+        w.BroadPhaseFilter = new PairFilter(w);
+        // The default filter only smooths edges of triangle meshes, which no collider makes.
+        w.NarrowPhaseFilter = null;
         return w;
     }
 
@@ -231,13 +251,27 @@ public sealed class PhysicsWorld : IDisposable
         if (world is null && !dirty) return;
         CheckParents();
         Refresh();
+        long t0 = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         SyncIn(dt);
+        long t1 = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         W.Step(dt, false);
+        long t2 = MeasureParts ? Stopwatch.GetTimestamp() : 0;
         SyncOut();
         CollectContacts();
         CollectTriggers();
+        if (MeasureParts)
+        {
+            long t3 = Stopwatch.GetTimestamp();
+            LastSyncInTicks = t1 - t0;
+            LastJitterTicks = t2 - t1;
+            LastSyncOutTicks = t3 - t2;
+        }
         Dispatch();
     }
+
+    /// <summary>When set, each step records how long its parts took (Stopwatch ticks), for measurements.</summary>
+    internal bool MeasureParts;
+    internal long LastSyncInTicks, LastJitterTicks, LastSyncOutTicks;
 
     private void SyncIn(float dt)
     {
@@ -506,10 +540,26 @@ public sealed class PhysicsWorld : IDisposable
         world = null;
     }
 
-    /// <summary>Triggers never make contacts; they are tested for overlap after the step.</summary>
-    private sealed class TriggerFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Triggers never make contacts; they are tested for overlap after the step. Pairs of spheres,
+    /// capsules and boxes get their contacts in closed form; the rest go to Jitter's own test.
+    /// </summary>
+    private sealed class PairFilter(World world) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            !(a is IOwnedShape { Owner.IsTrigger: true } || b is IOwnedShape { Owner.IsTrigger: true });
+        public bool FastContacts = true;
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is IOwnedShape { Owner.IsTrigger: true } || b is IOwnedShape { Owner.IsTrigger: true }) return false;
+            if (FastContacts && a is RigidBodyShape sa && b is RigidBodyShape sb && Physics.FastContacts.TryCollide(world, sa, sb)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Whether sphere, capsule and box pairs use the closed-form contacts (for comparisons).</summary>
+    internal bool UseFastContacts
+    {
+        get => ((PairFilter)W.BroadPhaseFilter!).FastContacts;
+        set => ((PairFilter)W.BroadPhaseFilter!).FastContacts = value;
     }
 }
