@@ -16,7 +16,9 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private const int WarmupFrames = 120;
+    // Long enough for the JIT's tiered compilation to have optimised the hot code (a game runs for minutes).
+    private const int WarmupFrames = 240;
+    private const float HeadlessWarmupSeconds = 3f;
     private const int MeasuredFrames = 400;
 
     public static int Main(string[] args)
@@ -57,7 +59,8 @@ public static class Program
     private static void Headless()
     {
         using var host = new HeadlessHost(NewEngine());
-        host.Step(WarmupFrames);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < HeadlessWarmupSeconds) host.Step(10);
         var times = new double[MeasuredFrames];
         var sw = new Stopwatch();
         for (int i = 0; i < MeasuredFrames; i++)
