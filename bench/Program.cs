@@ -30,6 +30,7 @@ public static class Program
                 case "drawn": Drawn(); break;
                 case "baseline": Baseline.Run(); break;
                 case "nav": return Navigation.NavBench.Run();
+                case "anim": AnimationBench.Run(args); break;
                 case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
                 case "all": Headless(); Drawn(); Baseline.Run(); break;
                 default:

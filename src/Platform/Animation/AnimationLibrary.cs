@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Tweening;
 using static Platform.Animation.Bone;
 
@@ -118,6 +119,7 @@ internal static class AnimationLibrary
 
     // ------------------------------------------------------------ loops
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run(float t, Pose p)
     {
         float ph = t / 0.66f * Tau;
