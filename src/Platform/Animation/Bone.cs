@@ -40,6 +40,7 @@ internal sealed class Pose
         Offset = default;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyFrom(Pose other)
     {
         Array.Copy(other.Rot, Rot, BoneCount);
