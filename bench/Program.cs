@@ -33,10 +33,11 @@ public static class Program
                 case "baseline": Baseline.Run(); break;
                 case "nav": return Navigation.NavBench.Run();
                 case "physics": PhysicsBench.Run(args); break;
+                case "anim": AnimationBench.Run(args); break;
                 case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
                 case "all": Headless(); Drawn(); Baseline.Run(); break;
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|shot PATH]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|shot PATH]");
                     return 2;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Tweening;
 using static Platform.Animation.Bone;
 
@@ -117,7 +118,9 @@ internal static class AnimationLibrary
     private static float Wave(float t, float period, float phase = 0f) => MathF.Sin((t / period + phase) * Tau);
 
     // ------------------------------------------------------------ loops
+    // Pose functions run per frame per character, so they are compiled optimised from the first frame.
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run(float t, Pose p)
     {
         float ph = t / 0.66f * Tau;
@@ -134,6 +137,7 @@ internal static class AnimationLibrary
         ArmL(p, -42 * s - 8, 12, -80 + 12 * c, 10);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Breathe(float t, Pose p)
     {
         float b = Wave(t, 3.6f);
@@ -144,6 +148,7 @@ internal static class AnimationLibrary
         p.Offset = new Vector3(0, 0.006f * b, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Idle(float t, Pose p)
     {
         Breathe(t * 3.6f / 3.2f, p);
@@ -153,6 +158,7 @@ internal static class AnimationLibrary
         p[Head].Y = 12 * Wave(t, 6.4f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ArmsCrossed(float t, Pose p)
     {
         float b = Wave(t, 3f);
@@ -166,6 +172,7 @@ internal static class AnimationLibrary
         p.Offset = new Vector3(0, 0.005f * b, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WeightShift(float t, Pose p)
     {
         // Weight on one leg, then the other; the free knee bends and the hips drop on its side.
@@ -183,6 +190,7 @@ internal static class AnimationLibrary
         p[UpperArmL].Z += 3 * shape;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Win(float t, Pose p)
     {
         float ph = t / 0.9f * Tau;
@@ -199,6 +207,7 @@ internal static class AnimationLibrary
         LegL(p, -k * 0.5f, 4, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Happy(float t, Pose p)
     {
         float ph = t / 0.8f * Tau;
@@ -217,6 +226,7 @@ internal static class AnimationLibrary
         p[Hips].X = 10 * land;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fall(float t, Pose p)
     {
         float ph = t / 0.8f * Tau;
@@ -230,6 +240,7 @@ internal static class AnimationLibrary
         LegL(p, -35 + 30 * s, 8, 50 - 30 * c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pistol(float t, Pose p)
     {
         float b = Wave(t, 2.4f);
@@ -244,6 +255,7 @@ internal static class AnimationLibrary
         p.Offset = new Vector3(0, 0.004f * b, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Balance(float t, Pose p)
     {
         float a = Wave(t, 2.4f);
@@ -258,12 +270,14 @@ internal static class AnimationLibrary
         p.Offset.X = -0.02f * a;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Jitter(float t, Pose p, float period, float degrees)
     {
         float ph = t / period * Tau;
         p.Rot[0] = new Vector3(degrees * MathF.Sin(ph * 2f) * 0.6f, 0, degrees * MathF.Sin(ph));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void KnifeDown(float t, Pose p)
     {
         float u = Easing.Evaluate(Ease.InQuad, t / 0.18f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Tweening;
 
 namespace Platform.Animation;
@@ -57,6 +58,7 @@ internal sealed class KeyTrack
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Evaluate(float t, Pose into)
     {
         int n = times.Count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Animation;
 
@@ -78,6 +79,9 @@ public sealed class Animator : Behaviour
 
     protected internal override void Awake() => Bind();
 
+    // The per-frame path is compiled optimised at once: a crowd would otherwise run it unoptimised for the
+    // first fraction of a second of every run, several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void LateUpdate()
     {
         if (state is null)
@@ -137,6 +141,7 @@ public sealed class Animator : Behaviour
         variation = seed - MathF.Floor(seed);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Evaluate()
     {
         var s = state!;
@@ -175,6 +180,7 @@ public sealed class Animator : Behaviour
         p.Offset += turned - h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply()
     {
         shown = true;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Animation;
 
 /// <summary>The jointed parts of a character rig; each is a child object whose pivot sits at its joint.</summary>
@@ -31,12 +33,14 @@ internal sealed class Pose
 
     public ref System.Numerics.Vector3 this[Bone b] => ref Rot[(int)b];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         Array.Clear(Rot);
         Offset = default;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyFrom(Pose other)
     {
         Array.Copy(other.Rot, Rot, BoneCount);
@@ -51,6 +55,7 @@ internal sealed class Pose
     }
 
     /// <summary>this = lerp(a, b, t).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lerp(Pose a, Pose b, float t)
     {
         for (int i = 0; i < BoneCount; i++) Rot[i] = a.Rot[i] + (b.Rot[i] - a.Rot[i]) * t;

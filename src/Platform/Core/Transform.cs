@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -47,13 +48,24 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == localPosition) return;
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == localRotation) return;
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
@@ -125,10 +137,26 @@ public sealed class Transform : Component
     public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Euler angles (degrees, applied Z, X, then Y) to a rotation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion FromEuler(Vector3 degrees)
     {
+        // Quaternion.CreateFromYawPitchRoll written out: the precompiled one in the runtime library runs
+        // about ten times slower until the JIT recompiles it, and animators call this per bone per frame.
+        // Bones often turn about one or two axes only, so zero angles skip their sine and cosine.
+        var (sp, cp) = HalfSinCos(degrees.X);
+        var (sy, cy) = HalfSinCos(degrees.Y);
+        var (sr, cr) = HalfSinCos(degrees.Z);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
+
+    private static (float Sin, float Cos) HalfSinCos(float degrees)
+    {
         const float r = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * r, degrees.X * r, degrees.Z * r);
+        return degrees == 0f ? (0f, 1f) : MathF.SinCos(degrees * r * 0.5f);
     }
 
     /// <summary>A rotation to Euler angles in degrees, each normalised to [0, 360).</summary>
@@ -187,6 +215,7 @@ public sealed class Transform : Component
         Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
     // A dirty transform always has dirty descendants, so marking can stop at one already dirty.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkDirty()
     {
         if (dirty) return;
