@@ -18,11 +18,6 @@ public sealed class UiRichText : UiTextBase
     private readonly List<int> lineEnds = new(4);      // index in runs past each line's last run
     private readonly List<float> lineWidths = new(4);
     private float blockHeight;
-    private string? laidText;
-    private float laidSize, laidWidth;
-    private bool laidBold, laidWrap;
-    private Color laidColor;
-    private IUiPainter? laidPainter;
 
     /// <summary>The runs of the last layout, in paint order.</summary>
     public IReadOnlyList<TextRun> Runs => runs;
@@ -51,17 +46,7 @@ public sealed class UiRichText : UiTextBase
     /// <summary>Lays the text out for a painter and a width in UI units (painting does this itself).</summary>
     public void Layout(IUiPainter painter, float widthUnits)
     {
-        if (string.Equals(laidText, Text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
-            && laidColor == Color && ReferenceEquals(laidPainter, painter)
-            && (!Wrap || MathF.Abs(laidWidth - widthUnits) < 0.5f))
-            return;
-        laidText = Text;
-        laidSize = FontSize;
-        laidBold = Bold;
-        laidWrap = Wrap;
-        laidColor = Color;
-        laidWidth = widthUnits;
-        laidPainter = painter;
+        if (!LayoutIsStale(painter, widthUnits)) return;
         Build(painter, Text, Wrap ? widthUnits : float.PositiveInfinity);
     }
 

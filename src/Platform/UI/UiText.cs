@@ -15,10 +15,6 @@ public sealed class UiText : UiTextBase
     // Layout in UI units, rebuilt only when the text, its style, the width or the painter change.
     private readonly List<string> lines = new(4);
     private readonly List<float> lineWidths = new(4);
-    private string? laidText;
-    private float laidSize, laidWidth;
-    private bool laidBold, laidWrap;
-    private IUiPainter? laidPainter;
 
     public bool Shadow { get; set; }
     public Color ShadowColor { get; set; } = new(0, 0, 0, 110);
@@ -54,15 +50,7 @@ public sealed class UiText : UiTextBase
 
     private void Layout(IUiPainter painter, float widthUnits)
     {
-        if (string.Equals(laidText, Text, StringComparison.Ordinal) && laidSize == FontSize && laidBold == Bold && laidWrap == Wrap
-            && ReferenceEquals(laidPainter, painter) && (!Wrap || MathF.Abs(laidWidth - widthUnits) < 0.5f))
-            return;
-        laidText = Text;
-        laidSize = FontSize;
-        laidBold = Bold;
-        laidWrap = Wrap;
-        laidWidth = widthUnits;
-        laidPainter = painter;
+        if (!LayoutIsStale(painter, widthUnits)) return;
         TextWrap.Lines(painter, Text, FontSize, Bold, Wrap ? widthUnits : float.PositiveInfinity, lines, lineWidths);
     }
 
