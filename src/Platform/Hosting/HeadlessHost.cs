@@ -17,14 +17,10 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public float FrameTime { get; }
 
-    /// <summary>Called before every frame, where scripts and bots write their input.</summary>
-    public Action<Engine>? BeforeFrame { get; set; }
-
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames && !Engine.QuitRequested; i++)
         {
-            BeforeFrame?.Invoke(Engine);
             Engine.Frame(FrameTime);
         }
     }

@@ -8,9 +8,8 @@ public class RedLightBotTests
     [Fact]
     public void The_bot_wins_the_level_from_a_fresh_install_through_the_tutorial_and_the_rating_prompt()
     {
-        using var game = new GameFixture("--level 1").Boot();
-        var bot = new RedLightBot();
-        game.Host.BeforeFrame = bot.Drive;
+        // The autoplay driver: the red-light bot plays, the driver presses the shell's buttons.
+        using var game = new GameFixture("--level 1 --autoplay").Boot();
         var runner = () => game.Engine.FindObjectOfType<PlayerController>();
         Assert.True(game.Host.RunUntil(() => runner()?.win == true || runner()?.die == true, 70f));
         var pc = runner()!;

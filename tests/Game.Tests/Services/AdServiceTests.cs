@@ -124,7 +124,7 @@ public sealed class AdServiceTests
     public void A_failed_interstitial_is_retried_after_a_growing_delay_that_a_load_resets()
     {
         using var s = new ServiceScene(DeploymentSettings.Defaults with { AdFillRate = 0 }, hud: false); // no mediation, whose own retries wait in real time
-        s.Host.BeforeFrame = e => AdNetwork.Of(e).WaitForLoads(TimeSpan.FromSeconds(5));
+        s.Engine.BeforeFrame += e => AdNetwork.Of(e).WaitForLoads(TimeSpan.FromSeconds(5));
         var ads = admobads.Instance;
         var delays = new List<string>();
         const string prefix = "Interstitial failed to load (reason: No fill: no house ad is available right now); next try in ";

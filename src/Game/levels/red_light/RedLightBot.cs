@@ -6,8 +6,8 @@ namespace Trelk.Levels.RedLight;
 /// <summary>
 /// Plays the red-light level as a player would, through the scripted input only: starts the run
 /// (through the tutorial the first time), holds the stick forward while the doll sings, lets go just
-/// before the red bar fills, waits out the watch, and at the end closes the rating prompt and takes
-/// the win (or the retry) button. Call <see cref="Drive"/> once per frame, before the engine frame.
+/// before the red bar fills, waits out the watch, and at the end closes the rating prompt. The
+/// autoplay driver presses the end panels' buttons. Call <see cref="Drive"/> once per frame, before the engine frame.
 /// </summary>
 public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
 {
@@ -37,7 +37,6 @@ public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
         bool run = runner.GmRun && !runner.die && !runner.win
                    && !doll.animcor && !doll.endcount && doll.mytimer > ReleaseMargin;
         Hold(engine, run);
-        Steer(engine, run);
 
         if (cooldown > 0)
         {
@@ -46,8 +45,6 @@ public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
         }
         if (Tap(engine, hud.tutorial, HudBuilder.TutorialButton)) return;
         if (Tap(engine, runner.ratepop, RedLightScene.RateCloseButton)) return;
-        if (Tap(engine, hud.winpanel, HudBuilder.NextButton)) return;
-        if (Tap(engine, hud.losepanel, HudBuilder.RetryButton)) return;
         if (!runner.GmRun && !runner.die && !runner.win) Tap(engine, hud.startpanel, HudBuilder.StartButton);
     }
 
@@ -58,22 +55,13 @@ public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
         return true;
     }
 
+    // Forward while running, keeping to the lane down the middle of the field where the crowd leaves room.
     private void Hold(Engine engine, bool held)
     {
         Holding = held;
+        float x = runner.IsAlive() ? runner.Transform.Position.X : 0f;
         engine.Input.SetKey(Key.W, held);
-        if (!held)
-        {
-            engine.Input.SetKey(Key.A, false);
-            engine.Input.SetKey(Key.D, false);
-        }
-    }
-
-    // Keeps to the lane down the middle of the field, where the crowd leaves room.
-    private void Steer(Engine engine, bool running)
-    {
-        float x = runner!.Transform.Position.X;
-        engine.Input.SetKey(Key.A, running && x > 0.5f);
-        engine.Input.SetKey(Key.D, running && x < -0.5f);
+        engine.Input.SetKey(Key.A, held && x > 0.5f);
+        engine.Input.SetKey(Key.D, held && x < -0.5f);
     }
 }

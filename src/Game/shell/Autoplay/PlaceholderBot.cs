@@ -17,16 +17,14 @@ public sealed class PlaceholderBot : ILevelBot
         if (now < nextPress) return;
         if (engine.Ui.FindButton(HudBuilder.StartButton) is not null)
         {
-            if (engine.Ui.TapButton(HudBuilder.StartButton)) Pressed(now, ref startedAt);
+            if (engine.Ui.TapButton(HudBuilder.StartButton))
+            {
+                startedAt = now;
+                nextPress = now + AutoplayDriver.PressInterval;
+            }
             return;
         }
         if (startedAt >= 0 && now - startedAt >= PlaySeconds && engine.Ui.TapButton(PlaceholderLevelScene.WinButton))
             nextPress = now + AutoplayDriver.PressInterval;
-    }
-
-    private void Pressed(double now, ref double started)
-    {
-        started = now;
-        nextPress = now + AutoplayDriver.PressInterval;
     }
 }
