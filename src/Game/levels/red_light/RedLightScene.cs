@@ -423,13 +423,10 @@ public static class RedLightScene
 
     private static Material Mat(Engine engine, Color c) => CharacterRig.MaterialFor(engine, c);
 
+    // Sizes are full extents: the kit scales capsules and cylinders itself.
     private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
-        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube)
-    {
-        var r = LevelSceneKit.Block(engine, name, center, shape is PrimitiveShape.Cylinder ? size with { Y = size.Y / 2 } : size,
-            material, parent, shape);
-        return r;
-    }
+        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
+        LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 
     /// <summary>A mesh under a parent, placed and sized (full extents) in the parent's space.</summary>
     private static void Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Material material,
