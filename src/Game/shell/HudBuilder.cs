@@ -4,6 +4,19 @@ using Platform.UI;
 
 namespace Trelk.Shell;
 
+/// <summary>How the HUD's start panel (title, hint, START) begins.</summary>
+public enum StartPanelMode
+{
+    /// <summary>On screen when the level opens.</summary>
+    Visible,
+
+    /// <summary>Built but hidden: the level shows <c>hud.startpanel</c> when it is ready (after a choice, an intro).</summary>
+    Hidden,
+
+    /// <summary>No start panel at all (<c>hud.startpanel</c> is null): the level starts another way.</summary>
+    None,
+}
+
 /// <summary>What a level asks of its HUD.</summary>
 public sealed class HudOptions
 {
@@ -16,9 +29,20 @@ public sealed class HudOptions
     /// <summary>Bound to the start button, given the scene's HUD; null for levels that start another way.</summary>
     public Action<UiManager>? OnStart { get; init; }
 
+    public StartPanelMode StartPanel { get; init; } = StartPanelMode.Visible;
+
+    /// <summary>Seconds of the HUD countdown (<c>hud.t</c>), which runs while <c>hud.startcount</c> is set.</summary>
     public float Countdown { get; init; } = UiManager.DefaultCountdown;
     public bool ShowLives { get; init; } = true;
+
+    /// <summary>
+    /// The timer pill (<c>hud.timershow</c>) and the big first-level timer (<c>hud.txtpr</c>). A level
+    /// with its own clock leaves <c>startcount</c> off and writes the pill with <see cref="HudBuilder.ShowTimer"/>.
+    /// </summary>
     public bool ShowCountdown { get; init; } = true;
+
+    /// <summary>The gameplay panel (clock, bars, the level's controls) shows from the start, the clock reading the full countdown.</summary>
+    public bool GameplayVisibleAtStart { get; init; }
 
     /// <summary>The red-light bar and green light of the doll's level.</summary>
     public bool RedLight { get; init; }
@@ -57,14 +81,39 @@ public static class HudBuilder
         if (options.ShowLives) BuildLives(canvas);
 
         hud.gameplaypanel = BuildGameplay(canvas, hud, options);
-        hud.startpanel = BuildStart(canvas, hud, options);
+        if (options.StartPanel != StartPanelMode.None)
+        {
+            hud.startpanel = BuildStart(canvas, hud, options);
+            hud.startpanel.SetActive(options.StartPanel == StartPanelMode.Visible);
+        }
         hud.winpanel = BuildEnd(canvas, "WinPanel", "LEVEL COMPLETE", "You made it through.", UiTheme.Success, NextButton,
             "NEXT LEVEL", hud.nextlvl);
         hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", "Try again: you still have a chance.", UiTheme.Danger,
             RetryButton, "RETRY", hud.btn_retry);
         if (options.Tutorial is not null) hud.tutorial = BuildTutorial(canvas, hud, options);
+        if (options.GameplayVisibleAtStart)
+        {
+            hud.gameplaypanel.SetActive(true);
+            ShowTimer(hud, options.Countdown);
+            if (hud.txtpr is not null) hud.txtpr.Text = hud.timershow?.Text ?? "";
+        }
         return hud;
     }
+
+    /// <summary>Writes whole seconds (rounded down, never below 0) on the HUD's timer pill; a level's own clock uses it.</summary>
+    public static void ShowTimer(UiManager hud, float seconds)
+    {
+        if (hud.timershow is null) return;
+        hud.timershow.Text = UiManager.SecondsText(seconds > 0 ? (int)seconds : 0);
+    }
+
+    /// <summary>
+    /// The HUD's win and lose panels, for level controllers that keep their own references: they
+    /// must show these (not copies), which the autoplay driver and the tests look for.
+    /// </summary>
+    public static (GameObject Win, GameObject Lose) EndPanels(UiManager hud) =>
+        (hud.winpanel ?? throw new InvalidOperationException("the HUD has no win panel"),
+         hud.losepanel ?? throw new InvalidOperationException("the HUD has no lose panel"));
 
     private static void BuildLives(GameObject canvas)
     {
