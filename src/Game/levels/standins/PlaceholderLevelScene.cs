@@ -37,9 +37,9 @@ public static class PlaceholderLevelScene
             OnStart = _ => placeholder.StartLevel(),
         });
         var panel = hud.gameplaypanel!;
-        UiKit.Button(panel, WinButton, "WIN (TEST)", UiAnchor.Bottom, new Vector2(-240, 260), placeholder.Win,
-            color: UiTheme.Success);
-        UiKit.Button(panel, LoseButton, "LOSE (TEST)", UiAnchor.Bottom, new Vector2(240, 260), placeholder.Lose,
-            color: UiTheme.Danger);
+        UiKit.Button(panel, WinButton, "WIN (TEST)", UiAnchor.Bottom, new Vector2(-240, 260),
+            new ButtonOptions { OnClick = placeholder.Win, Color = UiTheme.Success });
+        UiKit.Button(panel, LoseButton, "LOSE (TEST)", UiAnchor.Bottom, new Vector2(240, 260),
+            new ButtonOptions { OnClick = placeholder.Lose, Color = UiTheme.Danger });
     }
 }
