@@ -65,31 +65,47 @@ public static class LevelBench
         return reloads + 1;
     }
 
+    /// <summary>Warm-up, then the measured frames; frame times, gen-0 collections and wall seconds of the measured part.</summary>
+    private sealed class Measured
+    {
+        public readonly double[] Times = new double[MeasuredFrames];
+        public int Gen0;
+        public double Seconds;
+        public int Reloads;
+
+        public Measured(Engine engine, int level, Action frame)
+        {
+            for (int i = 0; i < WarmupFrames; i++)
+            {
+                frame();
+                Reloads = KeepLevel(engine, level, Reloads);
+            }
+            var sw = new Stopwatch();
+            int gc0 = GC.CollectionCount(0);
+            var total = Stopwatch.StartNew();
+            for (int i = 0; i < Times.Length; i++)
+            {
+                sw.Restart();
+                frame();
+                Times[i] = sw.Elapsed.TotalMilliseconds;
+                Reloads = KeepLevel(engine, level, Reloads);
+            }
+            Seconds = total.Elapsed.TotalSeconds;
+            Gen0 = GC.CollectionCount(0) - gc0;
+        }
+
+        public double Report(string what)
+        {
+            var (median, _) = Program.Report(what, Times, null);
+            Console.WriteLine($"  gen-0 collections: {Gen0} in {Seconds:0.00} s ({Gen0 / Seconds:0.0} a second), level reloaded {Reloads} times");
+            return median;
+        }
+    }
+
     private static int Headless(int level, string dataDir)
     {
         using var host = new HeadlessHost(NewEngine(level, dataDir, headless: true));
-        int reloads = 0;
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            host.Step();
-            reloads = KeepLevel(host.Engine, level, reloads);
-        }
-        var times = new double[MeasuredFrames];
-        var sw = new Stopwatch();
-        int gc0 = GC.CollectionCount(0);
-        var total = Stopwatch.StartNew();
-        for (int i = 0; i < times.Length; i++)
-        {
-            sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            reloads = KeepLevel(host.Engine, level, reloads);
-        }
-        double seconds = total.Elapsed.TotalSeconds;
-        int gc = GC.CollectionCount(0) - gc0;
-        Program.Report($"level {level} {GameScenes.LevelName(level)}, headless simulated frame", times, null);
-        Console.WriteLine($"  gen-0 collections: {gc} in {seconds:0.00} s ({gc / seconds:0.0} a second), level reloaded {reloads} times");
-        Console.WriteLine($"  {host.Engine.Render.Renderers.Count} renderers, {host.Engine.Time.RealTime:0.0} s of game time");
+        new Measured(host.Engine, level, () => host.Step()).Report($"level {level} {GameScenes.LevelName(level)}, headless simulated frame");
         return 0;
     }
 
@@ -98,36 +114,14 @@ public static class LevelBench
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         var engine = NewEngine(level, dataDir, headless: false);
         double median;
-        int gc, reloads = 0, drawCalls;
-        double seconds;
         using (var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = true, WindowWidth = 540, WindowHeight = 960 }))
         {
             host.Open();
-            for (int i = 0; i < WarmupFrames; i++)
-            {
-                host.RunFrame();
-                reloads = KeepLevel(engine, level, reloads);
-            }
-            var times = new double[MeasuredFrames];
-            var sw = new Stopwatch();
-            int gc0 = GC.CollectionCount(0);
-            var total = Stopwatch.StartNew();
-            for (int i = 0; i < times.Length; i++)
-            {
-                sw.Restart();
-                host.RunFrame();
-                times[i] = sw.Elapsed.TotalMilliseconds;
-                reloads = KeepLevel(engine, level, reloads);
-            }
-            seconds = total.Elapsed.TotalSeconds;
-            gc = GC.CollectionCount(0) - gc0;
-            drawCalls = host.Renderer!.LastDrawCalls;
-            (median, _) = Program.Report(
-                $"level {level} {GameScenes.LevelName(level)}, drawn frame at 540x960 ({drawCalls} draw calls)", times, null);
+            var run = new Measured(engine, level, () => host.RunFrame());
+            median = run.Report($"level {level} {GameScenes.LevelName(level)}, drawn frame at 540x960 ({host.Renderer!.LastDrawCalls} draw calls)");
             host.Close();
         }
         engine.Dispose();
-        Console.WriteLine($"  gen-0 collections: {gc} in {seconds:0.00} s ({gc / seconds:0.0} a second), level reloaded {reloads} times");
         // The same level, stepped headless to the same point, its meshes drawn by plain Raylib calls.
         using var still = new HeadlessHost(NewEngine(level, dataDir + "-bare", headless: true));
         for (int i = 0; i < WarmupFrames; i++)

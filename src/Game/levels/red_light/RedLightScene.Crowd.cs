@@ -4,8 +4,6 @@ using Platform.Animation;
 using Platform.Effects;
 using Platform.Physics;
 using Trelk.Content;
-using Trelk.Shell;
-using Trelk.Shell.Kit;
 using static Trelk.Shell.Kit.CharacterKit;
 
 namespace Trelk.Levels.RedLight;

@@ -1,11 +1,6 @@
 using System.Numerics;
 using Platform;
-using Platform.Animation;
-using Platform.Effects;
 using Platform.Physics;
-using Trelk.Content;
-using Trelk.Shell;
-using Trelk.Shell.Kit;
 using static Trelk.Shell.Kit.CharacterKit;
 
 namespace Trelk.Levels.RedLight;
