@@ -46,8 +46,7 @@ public class LevelKitTests
     {
         using var engine = Bare();
         var fighter = CharacterKit.Character(engine, "Fighter", CharacterLook.Default, null, Vector3.Zero);
-        var gauge = HealthGauge.Add(fighter);
-        Assert.Same(gauge, HealthGauge.Find(fighter));
+        var gauge = HealthGauge.Add(fighter, HealthGauge.BrawlPath);
         HealthGauge.Set(gauge, health);
         Assert.Equal(expected, HealthGauge.Lower(gauge, lowerBy), 4);
         Assert.Equal(expected, gauge.FillAmount, 4);
@@ -55,16 +54,40 @@ public class LevelKitTests
     }
 
     [Fact]
-    public void A_fighter_without_the_gauge_tree_gets_one_error_naming_the_path()
+    public void Gauges_sit_at_the_child_paths_the_fighters_are_read_by()
+    {
+        using var engine = Bare();
+        var brawler = CharacterKit.Character(engine, "Brawler", CharacterLook.Default, null, Vector3.Zero, bodyDrag: 5f);
+        var gauge = HealthGauge.Add(brawler, HealthGauge.BrawlPath);
+        CharacterKit.YouLabel(brawler);
+        Assert.Same(gauge, brawler.GetChild(1).GetChild(1).GetComponent<UiImage>());
+        Assert.Same(gauge, HealthGauge.Find(brawler, HealthGauge.BrawlPath));
+        Assert.Equal(1f, gauge.FillAmount);
+
+        var duelist = CharacterKit.Player(engine, null, Vector3.Zero, 5f, youLabel: false);
+        engine.CreateObject("PowerBar", duelist);
+        var own = HealthGauge.Add(duelist, HealthGauge.DuelPlayerPath);
+        Assert.Same(own, duelist.GetChild(2).GetChild(0).GetChild(0).GetComponent<UiImage>());
+        var boss = CharacterKit.Character(engine, "Boss", CharacterLook.Default, null, Vector3.Zero);
+        Assert.Same(HealthGauge.Add(boss, HealthGauge.DuelBossPath), boss.GetChild(1).GetChild(0).GetChild(0).GetComponent<UiImage>());
+        Assert.Equal("child 0 of child 0 of child 2", HealthGauge.Describe(HealthGauge.DuelPlayerPath));
+    }
+
+    [Fact]
+    public void A_wrong_gauge_tree_gets_one_error_naming_the_fighter_and_the_path()
     {
         using var engine = Bare();
         var fighter = CharacterKit.Character(engine, "Brawler 3", CharacterLook.Default, null, Vector3.Zero);
-        var wrong = UiKit.WorldCanvas(fighter, HealthGauge.CanvasName, Vector3.UnitY, new Vector2(100, 20));
-        UiKit.Bar(wrong.GameObject, "Health", UiAnchor.Center, Vector2.Zero, new Vector2(100, 20), UiTheme.Danger);
-        var e = Assert.Throws<InvalidOperationException>(() => HealthGauge.Find(fighter));
+        var e = Assert.Throws<InvalidOperationException>(() => HealthGauge.Find(fighter, HealthGauge.BrawlPath));
         Assert.Contains("Brawler 3", e.Message);
-        Assert.Contains("\"Gauge\"", e.Message);
-        Assert.Contains(HealthGauge.FillPath, e.Message);
+        Assert.Contains("child 1 of child 1", e.Message);
+
+        // The "YOU" label put first takes child 1: the gauge cannot go there.
+        CharacterKit.YouLabel(fighter);
+        var late = Assert.Throws<InvalidOperationException>(() => HealthGauge.Add(fighter, HealthGauge.BrawlPath));
+        Assert.Contains("must be child 1", late.Message);
+        var notImage = Assert.Throws<InvalidOperationException>(() => HealthGauge.Find(fighter, new[] { 1, 0 }));
+        Assert.Contains("not an image", notImage.Message);
     }
 
     [Fact]
@@ -74,7 +97,7 @@ public class LevelKitTests
         var kicker = CharacterKit.Character(engine, "Kicker", CharacterLook.Default, null, Vector3.Zero);
         var target = CharacterKit.Character(engine, "Target", CharacterLook.Default, null, Vector3.UnitX);
         var animator = kicker.GetComponent<Animator>()!;
-        var gauge = HealthGauge.Add(target);
+        var gauge = HealthGauge.Add(target, HealthGauge.BrawlPath);
         float health = KickSeries.Kick(engine.Random, animator, gauge, 0.25f);
         Assert.Equal(0.75f, health, 4);
         Assert.Contains(animator.CurrentState, KickSeries.States);

@@ -38,14 +38,20 @@ public static class CharacterKit
         return o;
     }
 
-    /// <summary>The player's character: the player's look, the "Player" tag, a body and the "YOU" label.</summary>
-    public static GameObject Player(Engine engine, GameObject? parent, Vector3 position, float bodyDrag, CharacterLook? look = null)
+    /// <summary>
+    /// The player's character: the player's look, the "Player" tag, a body and (unless left out, to
+    /// be added after a health gauge that must come first) the "YOU" label.
+    /// </summary>
+    public static GameObject Player(Engine engine, GameObject? parent, Vector3 position, float bodyDrag, CharacterLook? look = null,
+        bool youLabel = true)
     {
         var o = Character(engine, "Player", look ?? Palette.PlayerLook, parent, position, bodyDrag);
-        o.Tag = "Player";
-        YouLabel(o);
+        o.Tag = PlayerTag;
+        if (youLabel) YouLabel(o);
         return o;
     }
+
+    public const string PlayerTag = "Player";
 
     /// <summary>
     /// An upright body: no gravity (characters keep to the floor), no tipping over, the box of a
