@@ -30,7 +30,7 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>The press now held (or released this frame) began on an element that takes the pointer.</summary>
-    public bool PressedOnUi { get; private set; }
+    public bool PressedOnUi => engine.Input.PressedOnUi;
 
     // ---------------------------------------------------------------- registration
 
@@ -58,7 +58,7 @@ public sealed class UiSystem
         {
             Cancel();
             var top = TopAt(pos);
-            PressedOnUi = top is not null;
+            input.NotePress(top is not null);
             var target = top is null ? null : InteractableFor(top);
             if (target is UiButton b)
             {
@@ -95,10 +95,6 @@ public sealed class UiSystem
                 var top = TopAt(pos);
                 b.IsPressed = top is not null && InteractableFor(top) == b;
             }
-        }
-        else
-        {
-            PressedOnUi = false;
         }
 
         for (int i = 0; i < joysticks.Count; i++)

@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private bool closing;
     private int pacedFps = -1;
     private readonly Touch[] touchBuffer = new Touch[10];
+    private readonly DeviceInputMapper mapper = new();
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -169,8 +170,7 @@ public sealed class DesktopHost : IDisposable
         var input = engine.Input;
         var mouse = View.ToGame(Raylib.GetMousePosition());
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(mouse, down);
-        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.TapPointer(mouse);
+        mapper.Pointer(input, mouse, down, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
 
         // GLFW reports the held mouse as touch 0; only real extra touches are passed on.
         int touches = down ? 0 : Math.Min(Raylib.GetTouchPointCount(), touchBuffer.Length);
@@ -182,9 +182,7 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < keys.Count; i++)
         {
             var rk = KeyMap.ToRaylib(keys[i]);
-            bool held = Raylib.IsKeyDown(rk);
-            input.SetKey(keys[i], held);
-            if (!held && Raylib.IsKeyPressed(rk)) input.TapKey(keys[i]);
+            mapper.Key(input, keys[i], Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk), Raylib.IsKeyReleased(rk));
         }
 
         var stick = Vector2.Zero;
