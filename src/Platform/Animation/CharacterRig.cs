@@ -32,7 +32,10 @@ public sealed class CharacterRig : Component
     internal Transform[] Bones => bones;
     internal Vector3[] RestPositions => restPositions;
 
-    /// <summary>Builds the character (with an <see cref="Animator"/> on its root, in state "idle").</summary>
+    /// <summary>The state a new character plays when the game has one of that name.</summary>
+    public const string RestState = "idle";
+
+    /// <summary>Builds the character (with an <see cref="Animator"/> on its root, in <see cref="RestState"/> if the game has it).</summary>
     public static GameObject Build(Engine engine, string name, CharacterLook look, Transform? parent = null)
     {
         engine.BeginBuild();
@@ -42,7 +45,8 @@ public sealed class CharacterRig : Component
             var rig = root.AddComponent<CharacterRig>();
             rig.Look = look;
             rig.Assemble(engine, look);
-            root.AddComponent<Animator>().Play("idle");
+            var animator = root.AddComponent<Animator>();
+            if (engine.Animations.Contains(RestState)) animator.Play(RestState);
             return root;
         }
         finally

@@ -51,6 +51,7 @@ public sealed class Engine : IDisposable
         Tweens = new TweenManager(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this, audio?.Invoke(Log) ?? new SilentAudioBackend());
+        Animations = new Animation.AnimationStates(this);
     }
 
     public EngineOptions Options { get; }
@@ -65,6 +66,9 @@ public sealed class Engine : IDisposable
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The named states animators play; the game adds its own at start.</summary>
+    public Animation.AnimationStates Animations { get; }
     public ScreenInfo Screen { get; } = new();
     public RenderWorld Render { get; } = new();
     public IPlatformServices Services { get; }
