@@ -13,9 +13,9 @@ public static class ServiceObjects
     public static void AddTo(Engine engine)
     {
         var settings = GameServices.SettingsOf(engine);
-        Advertisements.For(engine);
-        AdOverlay.For(engine);
-        PushPrompt.For(engine);
+        Advertisements.Of(engine);
+        AdOverlay.Of(engine);
+        PushPrompt.Of(engine);
 
         if (!admobads.Instance.IsAlive() && engine.FindObjectOfType<admobads>() is null)
         {

@@ -45,7 +45,8 @@ public sealed class Engine : IDisposable
             Store = new KeyValueStore(Log);
         }
         Random = new GameRandom(Options.Seed);
-        Services = services ?? new RecordingServices();
+        Device = services ?? new RecordingServices();
+        Services = new ServiceRegistry(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
@@ -71,7 +72,11 @@ public sealed class Engine : IDisposable
     public Animation.AnimationStates Animations { get; }
     public ScreenInfo Screen { get; } = new();
     public RenderWorld Render { get; } = new();
-    public IPlatformServices Services { get; }
+    /// <summary>What the device offers: the browser, haptics.</summary>
+    public IPlatformServices Device { get; }
+
+    /// <summary>The engine's services (ad network, analytics, push, …), disposed with it.</summary>
+    public ServiceRegistry Services { get; }
     public string SystemLanguage => Options.SystemLanguage;
 
     /// <summary>Every live object, in creation order.</summary>
@@ -568,6 +573,7 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         disposed = true;
         Store.Save();
+        Services.DisposeAll();
         Audio.Dispose();
         Physics.Dispose();
         Log.Dispose();

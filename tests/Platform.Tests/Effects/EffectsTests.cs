@@ -165,13 +165,13 @@ public class HapticsTests
         host.Step();
         Haptics.Play(e, HapticPattern.Failure);
         Haptics.Play(e, HapticPattern.Failure);
-        var haptics = Haptics.For(e);
+        var haptics = Haptics.Of(e);
         Assert.Equal(new[] { HapticPattern.Success, HapticPattern.Failure, HapticPattern.Failure }, haptics.Played.Select(r => r.Pattern));
         Assert.Equal(2, haptics.CountOf(HapticPattern.Failure));
         Assert.True(haptics.Played[1].GameTime > haptics.Played[0].GameTime);
-        Assert.Equal(new[] { HapticPattern.Success, HapticPattern.Failure, HapticPattern.Failure }, ((RecordingServices)e.Services).Haptics);
+        Assert.Equal(new[] { HapticPattern.Success, HapticPattern.Failure, HapticPattern.Failure }, ((RecordingServices)e.Device).Haptics);
         using var other = TestEngine.Create();
-        Assert.Empty(Haptics.For(other.Engine).Played);
+        Assert.Empty(Haptics.Of(other.Engine).Played);
     }
 }
 

@@ -255,7 +255,7 @@ public sealed class PlayerController : Behaviour
             Log.Write("Store page not opened: " + problem);
             return;
         }
-        if (!Engine.Services.OpenUrl(url)) Log.Write("Store page could not be opened: " + url);
+        if (!Engine.Device.OpenUrl(url)) Log.Write("Store page could not be opened: " + url);
     }
 
     // The return from the store page (or from an ad) must not bring an app-open ad.

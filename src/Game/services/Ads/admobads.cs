@@ -110,7 +110,7 @@ public sealed class admobads : Behaviour
             interstitialAd.Show();
             return;
         }
-        var mediation = Advertisements.For(Engine);
+        var mediation = Advertisements.Of(Engine);
         if (mediation.IsInterstitialReady())
         {
             mediation.ShowInterstitial();

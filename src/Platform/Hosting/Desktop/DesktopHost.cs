@@ -78,7 +78,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
-        if (engine.Services is DesktopServices ds) ds.WindowOpen = true;
+        if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -221,7 +221,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) return;
         open = false;
-        if (engine.Services is DesktopServices ds) ds.WindowOpen = false;
+        if (engine.Device is DesktopServices ds) ds.WindowOpen = false;
         painter?.Dispose();
         renderer?.Dispose();
         painter = null;
