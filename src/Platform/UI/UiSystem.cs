@@ -117,18 +117,7 @@ public sealed class UiSystem
     private void Click(UiButton b)
     {
         b.ClickCount++;
-        var listeners = b.OnClick;
-        int n = listeners.Count;
-        for (int i = 0; i < n && i < listeners.Count; i++)
-        {
-            if (engine.Options.RethrowErrors)
-            {
-                listeners[i]();
-                continue;
-            }
-            try { listeners[i](); }
-            catch (Exception e) { engine.Log.Write($"Error in the click of button '{b.Name}': {e.GetType().Name}: {e.Message}"); }
-        }
+        if (b.OnClick.Count > 0) b.OnClick.Invoke(engine, $"the click of button '{b.Name}'");
     }
 
     /// <summary>The nearest live button or joystick at or above the element, below its canvas; null when the element only blocks.</summary>
