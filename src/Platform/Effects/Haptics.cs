@@ -32,8 +32,7 @@ public sealed class Haptics
 
     public void Play(HapticPattern pattern)
     {
-        if (played.Count == KeptRecords) played.RemoveRange(0, KeptRecords / 2);
-        played.Add(new HapticRecord(pattern, engine.Time.GameTimeExact));
+        BoundedList.Add(played, new HapticRecord(pattern, engine.Time.GameTimeExact), KeptRecords);
         try
         {
             engine.Device.PlayHaptic(pattern);

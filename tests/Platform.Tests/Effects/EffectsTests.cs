@@ -173,6 +173,21 @@ public class HapticsTests
         using var other = TestEngine.Create();
         Assert.Empty(Haptics.Of(other.Engine).Played);
     }
+
+    [Fact]
+    public void Without_a_gamepad_pulses_are_only_recorded_and_the_records_stay_bounded()
+    {
+        var device = new Hosting.Desktop.DesktopServices();
+        using var host = new Hosting.HeadlessHost(new Engine(new EngineOptions { LogToConsole = false, RethrowErrors = true }, device));
+        var e = host.Engine;
+        for (int i = 0; i < 5000; i++) Haptics.Play(e, i % 2 == 0 ? HapticPattern.Success : HapticPattern.Failure);
+        var played = Haptics.Of(e).Played;
+        Assert.InRange(played.Count, 100, 1024);
+        Assert.Equal(HapticPattern.Failure, played[^1].Pattern);
+        Assert.InRange(device.Haptics.Count, 50, 256);
+        Assert.Equal(HapticPattern.Failure, device.Haptics[^1]);
+        Assert.DoesNotContain(e.Log.Lines, l => l.Contains("Haptics", StringComparison.Ordinal));
+    }
 }
 
 public class SystemBrowserTests
