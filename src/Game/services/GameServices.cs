@@ -6,7 +6,7 @@ using Trelk.Shell;
 
 namespace Trelk.Services;
 
-/// <summary>Sets up the ad network, the analytics client and the push service of an engine with the deployment settings.</summary>
+/// <summary>Sets up the ad network, the analytics client and the push service of an engine with the deployment settings of the run.</summary>
 public static class GameServices
 {
     /// <summary>
@@ -16,7 +16,7 @@ public static class GameServices
     public static void Install(Engine engine, DeploymentSettings settings, bool headless)
     {
         RunStatics.ResetAll();
-        engine.Services.Add(settings);
+        DeploymentSettings.Current = settings;
         AdNetwork.Install(engine, new AdNetworkOptions
         {
             FillRate = settings.AdFillRate,
@@ -36,8 +36,4 @@ public static class GameServices
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
     }
-
-    /// <summary>The settings installed on the engine, else the built-in ones.</summary>
-    public static DeploymentSettings SettingsOf(Engine engine) =>
-        engine.Services.Find<DeploymentSettings>() ?? DeploymentSettings.Current;
 }

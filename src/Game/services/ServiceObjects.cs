@@ -12,7 +12,7 @@ public static class ServiceObjects
     /// </summary>
     public static void AddTo(Engine engine)
     {
-        var settings = GameServices.SettingsOf(engine);
+        var settings = DeploymentSettings.Current;
         Advertisements.Of(engine);
         AdOverlay.Of(engine);
         PushPrompt.Of(engine);
