@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private int pacedFps = -1;
     private readonly Touch[] touchBuffer = new Touch[10];
     private readonly DeviceInputMapper mapper = new();
+    private RawClickListener? rawClicks;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -82,6 +83,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        rawClicks = RawClickListener.TryOpen();
         renderer = new SceneRenderer();
         painter = new RaylibUiPainter(engine.Log);
         UpdateView();
@@ -170,7 +172,12 @@ public sealed class DesktopHost : IDisposable
         var input = engine.Input;
         var mouse = View.ToGame(Raylib.GetMousePosition());
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        mapper.Pointer(input, mouse, down, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A press the X server saw but raylib did not (press and release between two frames).
+        int raw = rawClicks?.TakePresses() ?? 0;
+        if (raw > 0 && !down && !pressed && !released && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused()) pressed = true;
+        mapper.Pointer(input, mouse, down, pressed, released);
 
         // GLFW reports the held mouse as touch 0; only real extra touches are passed on.
         int touches = down ? 0 : Math.Min(Raylib.GetTouchPointCount(), touchBuffer.Length);
@@ -224,6 +231,8 @@ public sealed class DesktopHost : IDisposable
         if (engine.Device is DesktopServices ds) ds.WindowOpen = false;
         painter?.Dispose();
         renderer?.Dispose();
+        rawClicks?.Dispose();
+        rawClicks = null;
         painter = null;
         renderer = null;
         Raylib.CloseWindow();
