@@ -14,6 +14,9 @@ namespace Platform;
 /// step, then contact and trigger calls); Update on every behaviour; timed routines; LateUpdate;
 /// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
 /// changed. While paused, a frame is a <see cref="PausedFrame"/>.</para>
+/// <para>Pointer input for levels: <see cref="InputState.WorldPressed"/> (a press that no UI element
+/// took) and <see cref="PickWorldPress"/> (the object under it); inside FixedUpdate,
+/// <see cref="InputState.StepPointerPressed"/> and its kin carry each press to exactly one step.</para>
 /// </summary>
 public sealed class Engine : IDisposable
 {
