@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Touch[] touchBuffer = new Touch[10];
     private readonly DeviceInputMapper mapper = new();
     private RawClickListener? rawClicks;
+    private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -185,11 +186,15 @@ public sealed class DesktopHost : IDisposable
             touchBuffer[i] = new Touch(Raylib.GetTouchPointId(i), View.ToGame(Raylib.GetTouchPosition(i)));
         input.SetTouches(touchBuffer.AsSpan(0, touches));
 
+        // raylib queues every key press, even one released before the frame saw it down.
+        Array.Clear(keyQueued);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            keyQueued[(int)KeyMap.FromRaylib((KeyboardKey)k)] = true;
         var keys = InputState.AllKeys;
         for (int i = 0; i < keys.Count; i++)
         {
             var rk = KeyMap.ToRaylib(keys[i]);
-            mapper.Key(input, keys[i], Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk), Raylib.IsKeyReleased(rk));
+            mapper.Key(input, keys[i], Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk) || keyQueued[(int)keys[i]], Raylib.IsKeyReleased(rk));
         }
 
         var stick = Vector2.Zero;
