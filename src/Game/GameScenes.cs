@@ -20,6 +20,7 @@ public static class GameScenes
     {
         var driver = new Shell.Autoplay.AutoplayDriver();
         driver.Register(Levels.RedLight.RedLightScene.BuildIndex, () => new Levels.RedLight.RedLightBot());
+        driver.Register(Levels.Marbles.MarblesScene.BuildIndex, () => new Levels.Marbles.MarblesBot());
         return driver;
     }
 
@@ -33,5 +34,6 @@ public static class GameScenes
             int index = level;
             engine.Scenes.Register(index, LevelNames[index - 1], e => PlaceholderLevelScene.Build(e, index));
         }
+        engine.Scenes.Register(Levels.Marbles.MarblesScene.BuildIndex, LevelNames[5], Levels.Marbles.MarblesScene.Build);
     }
 }
