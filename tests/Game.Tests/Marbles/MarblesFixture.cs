@@ -41,3 +41,26 @@ internal static class MarblesFixture
         game.Step(2);
     }
 }
+
+internal static class MarblesPlay
+{
+    public static readonly Vector3 InTheHole = new(MarblesScene.HoleX, -0.3f, MarblesScene.HoleZ);
+
+    /// <summary>Throws the waiting marble with the marker at x and waits until it is out of play.</summary>
+    public static lvl5marblectr ThrowAndSettle(GameFixture game, float x)
+    {
+        var marble = MarblesFixture.Waiting(game)!;
+        var ctr = marble.GetComponent<lvl5marblectr>()!;
+        MarblesFixture.ThrowAt(game, x);
+        Assert.True(game.Host.RunUntil(() => ctr.Retired, 6f), "the marble was never retired");
+        game.Step(2);
+        return ctr;
+    }
+
+    /// <summary>Drops the marble straight into the hole.</summary>
+    public static void DropIn(GameFixture game, lvl5marblectr marble)
+    {
+        marble.Transform.Position = InTheHole;
+        game.Step(3);
+    }
+}

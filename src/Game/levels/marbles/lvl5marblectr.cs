@@ -20,8 +20,8 @@ public sealed class lvl5marblectr : Behaviour
     public const float WinPanelDelay = 5f;
     public const int LastMarble = 5;
 
-    /// <summary>Forward speed below which a braked marble counts as stopped (the solver leaves a hair of drift).</summary>
-    public const float RestSpeed = 0.001f;
+    /// <summary>Forward speed (units a second) below which a marble counts as stopped: the solver leaves a braked marble creeping by a hair.</summary>
+    public const float RestSpeed = 0.05f;
 
     private Rigidbody? rig;
     private bool stop;
