@@ -21,6 +21,8 @@ public static partial class MarblesScene
     private static void BuildAimingHud(Engine engine, UiManager hud, lvl5marbleinstant supply)
     {
         var panel = hud.gameplaypanel!;
+        // The clock reads in its pill; the big centre timer would sit on the marbles' row.
+        hud.txtpr?.GameObject.SetActive(false);
         // The bar and the throw button work from the first frame; the start card only starts the
         // clock, so it sits between the two and covers neither.
         panel.SetActive(true);
@@ -65,6 +67,7 @@ public static partial class MarblesScene
 
         UiKit.Button(panel, ThrowButton, "THROW", UiAnchor.Bottom, new Vector2(0, 300), bar.multicoins, UiTheme.WideButtonSize,
             UiTheme.Primary);
+        sweep.GameObject.AddComponent<ThrowKey>().bar = bar;
 
         // The marbles still to come, left to right; one goes out with each marble brought to the spot.
         var row = UiKit.Rect(panel, "MarbleIcons", UiAnchor.Top, new Vector2(0, IconsY), new Vector2(520, 100));

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Platform;
-using Platform.Effects;
 using Platform.Physics;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Marbles;
 
@@ -52,6 +52,7 @@ public static partial class MarblesScene
         BuildYard(engine, content);
         BuildHole(engine, content);
         BuildThrowingSpot(engine, content);
+        BuildPeople(engine, content);
 
         var supplyObject = engine.CreateObject("MarbleSupply", content);
         supplyObject.Transform.Position = SpawnPoint;
@@ -60,12 +61,7 @@ public static partial class MarblesScene
 
         var camera = LevelSceneKit.AddCamera(engine, SpawnPoint + CameraOffset, new Vector3(CameraPitch, 0, 0), CameraFov, Sky);
         camera.GameObject.AddComponent<lvl5cammove>();
-        var confetti = engine.CreateObject("WinEffect", camera.GameObject);
-        confetti.Transform.LocalPosition = new Vector3(0, 1.2f, 5f);
-        var burst = confetti.AddComponent<ParticleBurst>();
-        burst.ApplyPreset(ParticlePreset.Confetti);
-        burst.PlayOnAwake = true;
-        confetti.SetActive(false);
+        var confetti = EffectsKit.Confetti(camera);
 
         var hud = HudBuilder.Build(engine, new HudOptions
         {
@@ -73,6 +69,7 @@ public static partial class MarblesScene
             Hint = "Stop the sweeping marker in the green and throw: land a marble in the hole before the clock runs out.",
             OnStart = h => h.btnstartlvl5(),
             Countdown = Countdown,
+            GameplayVisibleAtStart = true,
             WinEffect = confetti,
         });
         BuildAimingHud(engine, hud, supply);

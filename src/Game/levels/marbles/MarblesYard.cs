@@ -1,7 +1,9 @@
 using System.Numerics;
 using Platform;
 using Platform.Physics;
+using Trelk.Content;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Marbles;
 
@@ -173,12 +175,42 @@ public static partial class MarblesScene
 
     private static Color UiShade(Color c, float k) => Platform.UI.UiTheme.Shade(c, k);
 
-    private static Material Mat(Engine engine, Color c) => Platform.Animation.CharacterRig.MaterialFor(engine, c);
+    private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 
     private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
         GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
         LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 
     private static void Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Material material,
-        Vector3 position, Vector3 size) => Primitives.Create(engine, name, parent, shape, material, position, size);
+        Vector3 position, Vector3 size) => CharacterKit.Part(engine, name, parent, shape, material, position, size);
+
+    // ---------------------------------------------------------------- people
+
+    private static void BuildPeople(Engine engine, GameObject content)
+    {
+        // The player stands by the post; a few players wait their turn along the walls.
+        var player = CharacterKit.Character(engine, "Player", Palette.PlayerLook, content, PlayerSpot);
+        player.Tag = CharacterKit.PlayerTag;
+        player.Transform.EulerAngles = new Vector3(0, 10, 0);
+        player.AddComponent<ThrowerMood>();
+
+        for (int k = 0; k < WatcherSpots.Length; k++)
+        {
+            var look = Palette.RivalLook(k % 2 == 0 ? -1 : k, k + 1, k * 3 + 1, k, female: k % 3 == 1);
+            var o = CharacterKit.Character(engine, "Watcher " + (k + 1), look, content, WatcherSpots[k].Position);
+            o.Transform.EulerAngles = new Vector3(0, WatcherSpots[k].Yaw, 0);
+            var mood = o.AddComponent<ThrowerMood>();
+            mood.idle = WatcherIdles[k % WatcherIdles.Length];
+            mood.cheer = "happy";
+            mood.sad = "idle";
+        }
+    }
+
+    public static readonly Vector3 PlayerSpot = new(-0.95f, 0f, 0.5f);
+    private static readonly (Vector3 Position, float Yaw)[] WatcherSpots =
+    {
+        (new(-4.6f, 0f, 2.5f), 110f), (new(-4.4f, 0f, 6.5f), 100f), (new(4.5f, 0f, 4f), -105f), (new(4.6f, 0f, 11f), -120f),
+        (new(-4.3f, 0f, 11.5f), 125f),
+    };
+    private static readonly string[] WatcherIdles = { "idle1", "idle2", "idle3", "idle4", "idle5" };
 }
