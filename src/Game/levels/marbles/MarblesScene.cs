@@ -40,6 +40,7 @@ public static partial class MarblesScene
     public const float CameraFov = 58f;
 
     public const string ThrowButton = "ThrowButton";
+    private static readonly Color ShadowColor = new(60, 40, 20, 110);
 
     public static void Build(Engine engine)
     {
@@ -91,6 +92,12 @@ public static partial class MarblesScene
         // A coloured band round the glass shows the marble rolling.
         Primitives.Create(e, "Band", o.Transform, PrimitiveShape.Sphere, Mat(e, MarbleBand), Vector3.Zero,
             new Vector3(d * 1.04f, d * 0.34f, d * 1.04f));
+        var shadow = Primitives.Create(e, "Shadow", o.Transform, PrimitiveShape.Cylinder,
+            new Material(ShadowColor) { Unlit = true, Name = "marble shadow" }, Vector3.Zero,
+            new Vector3(d, 0.008f, d));
+        var follow = shadow.GameObject.AddComponent<MarbleShadow>();
+        follow.marble = o.Transform;
+        follow.size = d;
         o.AddComponent<lvl5marblectr>();
         return o;
     });
