@@ -9,13 +9,7 @@ namespace Trelk.Tests.Marbles;
 /// <summary>The real game booted into the marble level, with shortcuts to its parts.</summary>
 internal static class MarblesFixture
 {
-    public static GameFixture Open(int seed = 1)
-    {
-        var game = new GameFixture("--level " + MarblesScene.BuildIndex, seed).Boot();
-        game.Step(3);
-        Assert.Equal(MarblesScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
-        return game;
-    }
+    public static GameFixture Open(int seed = 1) => LevelFixture.Open(MarblesScene.BuildIndex, seed).Game;
 
     public static barpwr Bar(GameFixture game) => game.Engine.FindObjectOfType<barpwr>()!;
     public static lvl5marbleinstant Supply(GameFixture game) => game.Engine.FindObjectOfType<lvl5marbleinstant>()!;

@@ -165,8 +165,13 @@ public class OutcomeTests
         game.RunSeconds(lvl5marbleinstant.LosePanelDelay);
         Assert.True(Hud.losepanel!.ActiveSelf);
         Assert.False(Hud.winpanel!.ActiveSelf);
+        // The marble that came out after the loss stays on its post.
+        var waiting = Waiting(game);
+        Assert.NotNull(waiting);
         Bar(game).multicoins();
-        Assert.Null(Waiting(game)?.GetComponent<Rigidbody>() is { IsKinematic: false } ? "thrown" : null);
+        game.Step(2);
+        Assert.True(waiting.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(Bar(game).stop);
     }
 
     [Fact]
