@@ -3,12 +3,12 @@ using Platform.Animation;
 
 namespace Trelk.Levels.Marbles;
 
-/// <summary>A character in the yard: idles while the marbles fly, cheers at a win, sags at a loss.</summary>
+/// <summary>A character in the yard: idles while the marbles fly, cheers at a win, drops at a loss.</summary>
 public sealed class ThrowerMood : Behaviour
 {
     public string idle = "idle";
     public string cheer = "win";
-    public string sad = "knee";
+    public string sad = "fall";
 
     private Animator? animator;
     private lvl5marbleinstant? supply;
