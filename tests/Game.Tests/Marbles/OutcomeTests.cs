@@ -92,8 +92,13 @@ public class OutcomeTests
         Assert.False(Hud.winpanel!.ActiveSelf);
         float t = Hud.t;
 
+        // Knocked out of the hole and back in, it wins once: one fanfare, one panel.
+        marble.Transform.Position = new System.Numerics.Vector3(MarblesScene.HoleX, 0.4f, MarblesScene.HoleZ - 1f);
+        game.Step(3);
+        DropIn(game, marble);
         game.RunSeconds(lvl5marblectr.WinPanelDelay + 0.1f);
         Assert.True(Hud.winpanel.ActiveSelf);
+        Assert.Equal(1, game.Engine.Audio.Plays.Count(p => p.ClipName == "win"));
         Assert.Equal(t, Hud.t);
         Assert.False(Supply(game).lose);
         // The marble in the hole came to rest and was retired, and no further marble came out.

@@ -78,6 +78,19 @@ public class ThrowTests
         }
     }
 
+    [Theory]
+    [InlineData(Platform.Key.Space)]
+    [InlineData(Platform.Key.Enter)]
+    public void A_key_press_throws_like_the_button(Platform.Key key)
+    {
+        using var game = Open();
+        var rb = Waiting(game)!.GetComponent<Rigidbody>()!;
+        game.Engine.Input.TapKey(key);
+        game.Step(2);
+        Assert.True(Bar(game).stop);
+        Assert.False(rb.IsKinematic);
+    }
+
     [Fact]
     public void The_left_throw_draws_whole_numbers_from_minus_149_to_minus_100()
     {
