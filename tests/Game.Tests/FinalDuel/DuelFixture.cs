@@ -1,0 +1,53 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using Trelk.Levels.FinalDuel;
+using Trelk.Shell;
+
+namespace Trelk.Tests.FinalDuel;
+
+/// <summary>The real game booted into the final duel, with shortcuts to its parts.</summary>
+internal static class DuelFixture
+{
+    public static GameFixture Open(int seed = 1)
+    {
+        var game = new GameFixture("--level 7", seed).Boot();
+        game.Step(3);
+        Assert.Equal(FinalDuelScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
+        return game;
+    }
+
+    public static endplayerctr Fighter(GameFixture game) => game.Engine.FindObjectOfType<endplayerctr>()!;
+    public static enemfight Champion(GameFixture game) => game.Engine.FindObjectOfType<enemfight>()!;
+    public static UiManager Hud => UiManager.instance!;
+
+    public static UiImage PlayerGauge(GameFixture game) => Gauge(Fighter(game).GameObject, endplayerctr.GaugeSlot);
+    public static UiImage ChampionGauge(GameFixture game) => Gauge(Champion(game).GameObject, enemfight.GaugeSlot);
+
+    public static UiImage Gauge(GameObject owner, int slot) =>
+        owner.Transform.GetChild(slot).GetChild(0).GetChild(0).GameObject.GetComponent<UiImage>()!;
+
+    public static Vector2 ScreenMiddle(GameFixture game) => new(game.Engine.Screen.Width / 2f, game.Engine.Screen.Height * 0.7f);
+
+    /// <summary>Touches the screen (and keeps the finger down) to start the run.</summary>
+    public static GameFixture Running(int seed = 1)
+    {
+        var game = Open(seed);
+        game.Engine.Input.SetPointer(ScreenMiddle(game), true);
+        game.Step(2);
+        Assert.True(Fighter(game).gamerun);
+        return game;
+    }
+
+    /// <summary>Puts the fighter just before the finish and lets it run into the fight.</summary>
+    public static GameFixture Fighting(int seed = 1)
+    {
+        var game = Running(seed);
+        game.Engine.Input.SetPointer(ScreenMiddle(game), false);
+        var f = Fighter(game);
+        var p = f.Transform.Position;
+        f.Transform.Position = new Vector3(p.X, p.Y, FinalDuelScene.FinishZ - 1f);
+        Assert.True(game.Host.RunUntil(() => f.stopfolow, 10f), "the fighter never reached the champion");
+        return game;
+    }
+}
