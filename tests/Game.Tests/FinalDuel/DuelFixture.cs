@@ -27,6 +27,12 @@ internal static class DuelFixture
     public static UiImage Gauge(GameObject owner, int slot) =>
         owner.Transform.GetChild(slot).GetChild(0).GetChild(0).GameObject.GetComponent<UiImage>()!;
 
+    public static void Tap(GameFixture game, string button)
+    {
+        Assert.True(game.Engine.Ui.TapButton(button), $"button {button} is not on screen");
+        game.Step(2); // a tap clicks on its release, the frame after the press
+    }
+
     public static Vector2 ScreenMiddle(GameFixture game) => new(game.Engine.Screen.Width / 2f, game.Engine.Screen.Height * 0.7f);
 
     /// <summary>Touches the screen (and keeps the finger down) to start the run.</summary>
@@ -40,13 +46,13 @@ internal static class DuelFixture
     }
 
     /// <summary>Puts the fighter just before the finish and lets it run into the fight.</summary>
-    public static GameFixture Fighting(int seed = 1)
+    public static GameFixture Fighting(int seed = 1, float power = 1f, float x = FinalDuelScene.LaneCenterX)
     {
         var game = Running(seed);
         game.Engine.Input.SetPointer(ScreenMiddle(game), false);
         var f = Fighter(game);
-        var p = f.Transform.Position;
-        f.Transform.Position = new Vector3(p.X, p.Y, FinalDuelScene.FinishZ - 1f);
+        f.powerbar!.FillAmount = power;
+        f.Transform.Position = new Vector3(x, 0f, FinalDuelScene.FinishZ - 1f);
         Assert.True(game.Host.RunUntil(() => f.stopfolow, 10f), "the fighter never reached the champion");
         return game;
     }

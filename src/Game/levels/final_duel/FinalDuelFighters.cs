@@ -34,7 +34,7 @@ public static partial class FinalDuelScene
 
         // The power bar over the fighter's head: food fills it, and it is the fighter's health in the fight.
         pc.powerbar = TempGauge.Add(o, endplayerctr.GaugeSlot, 2.25f, StartPower, PowerColour);
-        var label = UiKit.WorldCanvas(o, "YouMarker", new Vector3(0, 2.6f, 0), new Vector2(160, 70));
+        var label = UiKit.WorldCanvas(o, "YouMarker", new Vector3(0, 2.62f, 0), new Vector2(160, 70), 0.007f);
         UiKit.Label(label.GameObject, "You", "YOU", UiAnchor.Center, Vector2.Zero, new Vector2(160, 70), 54, new Color(255, 214, 70));
 
         var ring = Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
@@ -58,7 +58,7 @@ public static partial class FinalDuelScene
         o.Transform.LocalScale = new Vector3(ChampionScale, ChampionScale, ChampionScale);
         o.GetComponent<Animator>()!.Play("idle3");
         var head = o.GetComponent<CharacterRig>()!.GetBone(Bone.Head);
-        Part(engine, "Headband", head, PrimitiveShape.Cylinder, Mat(engine, Headband), new Vector3(0, 0.1f, 0), new Vector3(0.27f, 0.06f, 0.27f));
+        Part(engine, "Headband", head, PrimitiveShape.Cylinder, Mat(engine, Headband), new Vector3(0, 0.228f, -0.005f), new Vector3(0.268f, 0.05f, 0.278f));
         Body(o, kinematic: true);
         o.AddComponent<enemfight>();
         TempGauge.Add(o, enemfight.GaugeSlot, 2.3f, ChampionHealth, HealthColour);

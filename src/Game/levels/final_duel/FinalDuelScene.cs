@@ -44,8 +44,8 @@ public static partial class FinalDuelScene
     public static readonly Vector3 CameraOffset = new(0f, 7.5f, -9.5f);
     public const float CameraPitch = 30f;
     public const float CameraFov = 62f;
-    public static readonly Vector3 FightCamera = new(LaneCenterX + 4.8f, 3.1f, ChampionZ - 4.6f);
-    public static readonly Vector3 FightLook = new(LaneCenterX, 1.35f, ChampionZ - 0.9f);
+    public static readonly Vector3 FightCamera = new(LaneCenterX + 5.2f, 3.3f, ChampionZ - 6.2f);
+    public static readonly Vector3 FightLook = new(LaneCenterX, 1.4f, ChampionZ - 0.8f);
 
     // Collider sizes: the two fighters' bodies must leave room to come closer than the stop distance.
     public static readonly Vector3 FighterBox = new(0.6f, 1.8f, 0.6f);
@@ -108,7 +108,7 @@ public static partial class FinalDuelScene
         var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
             new Vector2(420, 220), UiTheme.Primary);
         _ = kick;
-        UiKit.Label(panel, "KickHint", "Tap KICK and keep fighting", UiAnchor.Bottom, new Vector2(0, 150), new Vector2(900, 90),
+        UiKit.Label(panel, "KickHint", "Tap KICK to fight back!", UiAnchor.Bottom, new Vector2(0, 510), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);
         panel.SetActive(false);
         return panel;

@@ -12,7 +12,7 @@ internal static class TempGauge
     {
         var engine = owner.Engine;
         while (owner.Transform.ChildCount < slot) engine.CreateObject("Slot", owner);
-        var canvas = UiKit.WorldCanvas(owner, "Gauge", new Vector3(0, height, 0), new Vector2(180, 28));
+        var canvas = UiKit.WorldCanvas(owner, "Gauge", new Vector3(0, height, 0), new Vector2(180, 28), 0.007f);
         var image = UiKit.Bar(canvas.GameObject, "Back", UiAnchor.Center, Vector2.Zero, new Vector2(180, 28), color);
         image.FillAmount = fill;
         return image;
