@@ -1,4 +1,4 @@
-using Trelk.Levels.FinalDuel;
+using System.Text.Json;
 using Trelk.Shell;
 using static Trelk.Tests.FinalDuel.DuelFixture;
 
@@ -6,16 +6,28 @@ namespace Trelk.Tests.FinalDuel;
 
 public class DuelBotTests
 {
-    [Fact]
-    public void The_bot_eats_its_way_down_the_lane_and_wins_the_fight()
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    public void The_bot_eats_its_way_down_the_lane_and_wins_the_fight(int seed)
     {
-        using var game = new GameFixture("--level 7 --autoplay", seed: 1).Boot();
+        using var game = new GameFixture("--level 7 --autoplay", seed).Boot();
         game.Step(3);
         var f = Fighter(game);
         Assert.True(game.Host.RunUntil(() => f.winlevel, 30f), "the bot never reached the finish");
-        float power = PlayerGauge(game).FillAmount;
-        Assert.True(power >= 0.9f, $"the bot ate too little: power {power}");
-        Assert.True(game.Host.RunUntil(() => Hud.winpanel!.ActiveSelf || Hud.losepanel!.ActiveSelf, 40f));
-        Assert.True(Hud.winpanel!.ActiveSelf);
+        Assert.True(PlayerGauge(game).FillAmount >= 0.9f, $"the bot ate too little: power {PlayerGauge(game).FillAmount}");
+        Assert.True(game.Host.RunUntil(() => f.Won || f.Lost, 30f));
+        Assert.True(f.Won);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_wraps_the_game_to_the_first_and_reports_it()
+    {
+        using var game = new GameFixture("--level 7 --autoplay").Boot();
+        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneIndex == 1, 60f), "the game did not go on to level 1");
+        Assert.Equal(0, game.Store.GetInt(ProgressKeys.Level, -1));
+        var success = File.ReadAllLines(Path.Combine(game.DataDir, "analytics", "events.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .First(e => e.GetProperty("type").GetString() == "event" && e.GetProperty("name").GetString() == "level_success");
+        Assert.Equal("Trelk Success01", success.GetProperty("params")[0].GetProperty("string").GetString());
     }
 }
