@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Platform.UI;
 using Trelk.Shell;
 using static Trelk.Tests.FinalDuel.DuelFixture;
 
@@ -20,11 +21,16 @@ public class DuelBotTests
     }
 
     [Fact]
-    public void Winning_the_last_level_wraps_the_game_to_the_first_and_reports_it()
+    public void Winning_the_last_level_wraps_the_game_to_the_first_with_fresh_lives_and_reports_it()
     {
         using var game = new GameFixture("--level 7 --autoplay").Boot();
+        game.Step(3);
+        gamemanager.instance!.setlive(2);
         Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneIndex == 1, 60f), "the game did not go on to level 1");
-        Assert.Equal(0, game.Store.GetInt(ProgressKeys.Level, -1));
+        game.Step(3);
+        Assert.Equal((0, 0), (game.Store.GetInt(ProgressKeys.Level, -1), game.Store.GetInt(ProgressKeys.Live, -1)));
+        Assert.Equal("3", game.Engine.Find("Lives")!.GetChild(0).GetComponent<UiText>()!.Text);
+        Assert.Equal("Level 1", UiManager.instance!.LevelText!.Text);
         var success = File.ReadAllLines(Path.Combine(game.DataDir, "analytics", "events.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .First(e => e.GetProperty("type").GetString() == "event" && e.GetProperty("name").GetString() == "level_success");
