@@ -62,6 +62,8 @@ public static partial class FinalDuelScene
         Body(o, kinematic: true);
         o.AddComponent<enemfight>();
         TempGauge.Add(o, enemfight.GaugeSlot, 2.3f, ChampionHealth, HealthColour);
+        var name = UiKit.WorldCanvas(o, "NameLabel", new Vector3(0, 2.58f, 0), new Vector2(300, 60), 0.007f);
+        UiKit.Label(name.GameObject, "Name", "CHAMPION", UiAnchor.Center, Vector2.Zero, new Vector2(300, 60), 44, HealthColour);
         return o;
     }
 

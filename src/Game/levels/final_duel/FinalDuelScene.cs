@@ -93,8 +93,10 @@ public static partial class FinalDuelScene
             ShowCountdown = false,
             WinEffect = confetti,
         });
-        // The run starts with the first touch anywhere; the hint says so.
-        UiKit.Label(hud.startpanel!, "TapHint", "TAP TO RUN", UiAnchor.Bottom, new Vector2(0, 520), new Vector2(800, 140),
+        // The run starts with the first touch anywhere: the card says so, above the fighter.
+        var card = hud.startpanel!.Transform.GetChild(0).GameObject;
+        card.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 260);
+        UiKit.Label(card, "TapHint", "TAP TO RUN", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(800, 140),
             UiTheme.TitleSize * 0.7f, UiTheme.Accent);
         hud.gameplaypanel!.SetActive(true);
         player.fightpanel = BuildFightPanel(hud.gameplaypanel!, player);
@@ -108,7 +110,7 @@ public static partial class FinalDuelScene
         var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
             new Vector2(420, 220), UiTheme.Primary);
         _ = kick;
-        UiKit.Label(panel, "KickHint", "Tap KICK to fight back!", UiAnchor.Bottom, new Vector2(0, 510), new Vector2(900, 90),
+        UiKit.Label(panel, "KickHint", "Tap KICK to fight back!", UiAnchor.Bottom, new Vector2(0, 580), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);
         panel.SetActive(false);
         return panel;
