@@ -22,6 +22,7 @@ public sealed class FinalDuelBot : Trelk.Shell.Autoplay.ILevelBot
     public int KickCooldown { get; set; } = 40;
 
     private endplayerctr? fighter;
+    private GameObject[]? foods;
     private Vector2 pointer;
     private bool holding;
     private int cooldown;
@@ -79,9 +80,11 @@ public sealed class FinalDuelBot : Trelk.Shell.Autoplay.ILevelBot
     {
         var p = f.Transform.Position;
         float best = float.MaxValue, x = FinalDuelScene.LaneCenterX;
-        var foods = engine.FindGameObjectsWithTag(endplayerctr.FoodTag);
+        // The food on the lane, seen once; eaten items drop out as they go.
+        foods ??= engine.FindGameObjectsWithTag(endplayerctr.FoodTag);
         foreach (var food in foods)
         {
+            if (!food.IsAlive()) continue;
             var q = food.Transform.Position;
             float ahead = q.Z - p.Z;
             if (ahead < 0.3f || ahead > LookAhead || ahead >= best) continue;
