@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Animation;
 using Trelk.Levels.FinalDuel;
+using Trelk.Shell.Kit;
 using static Trelk.Tests.FinalDuel.DuelFixture;
 
 namespace Trelk.Tests.FinalDuel;
@@ -18,7 +19,7 @@ public class DuelFightTests
         var f = Fighter(game);
         var champion = Champion(game);
         f.Transform.Position = new Vector3(x, 0f, FinalDuelScene.FinishZ - 1f);
-        Assert.True(game.Host.RunUntil(() => f.winlevel, 1f));
+        Assert.True(game.RunUntil(() => f.winlevel, 1f));
         Assert.False(f.stopfolow);
 
         var start = f.Transform.Position;
@@ -27,7 +28,7 @@ public class DuelFightTests
         Assert.Equal("run", f.GameObject.GetComponent<Animator>()!.CurrentState);
 
         // The bodies leave room to come closer than the stop distance, so the approach always ends.
-        Assert.True(game.Host.RunUntil(() => f.stopfolow, 5f), "the approach never ended");
+        Assert.True(game.RunUntil(() => f.stopfolow, 5f), "the approach never ended");
         float d = Vector3.Distance(f.Transform.Position, champion.Transform.Position);
         Assert.InRange(d, endplayerctr.StopDistance - endplayerctr.ApproachSpeed * 0.02f - 0.01f, endplayerctr.StopDistance);
         Assert.True(f.fightpanel!.ActiveInHierarchy);
@@ -69,7 +70,7 @@ public class DuelFightTests
         Tap(game, FinalDuelScene.KickButton);
         Assert.Equal(g0 - endplayerctr.KickDamage, gauge.FillAmount, 1e-4f);
         var animator = f.GameObject.GetComponent<Animator>()!;
-        Assert.Contains(animator.CurrentState, endplayerctr.KickStates);
+        Assert.Contains(animator.CurrentState, KickSeries.States);
         Assert.Equal(2f, animator.Speed);
         for (int i = 0; i < 4; i++)
         {
@@ -92,7 +93,7 @@ public class DuelFightTests
         f.powerbar!.FillAmount = 1f;
         f.Transform.Position = new Vector3(FinalDuelScene.LaneCenterX, 0f, FinalDuelScene.FinishZ - 1f);
         var gauge = PlayerGauge(game);
-        Assert.True(game.Host.RunUntil(() => f.stopfolow, 5f));
+        Assert.True(game.RunUntil(() => f.stopfolow, 5f));
         // The step that starts the fight is followed by the champion's per-frame step: the first kick is in.
         float last = gauge.FillAmount;
         Assert.InRange(1f - last, enemfight.MinDamage, enemfight.MaxDamage);
@@ -125,7 +126,7 @@ public class DuelFightTests
         var f = Fighter(game);
         var champion = Champion(game);
         if (kick) Tap(game, FinalDuelScene.KickButton);
-        Assert.True(game.Host.RunUntil(() => f.Won || f.Lost, 20f));
+        Assert.True(game.RunUntil(() => f.Won || f.Lost, 20f));
         Assert.Equal(kick, f.Won);
         Assert.Equal(!kick, f.Lost);
         Assert.False(champion.fight);

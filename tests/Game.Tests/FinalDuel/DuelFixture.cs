@@ -9,34 +9,29 @@ namespace Trelk.Tests.FinalDuel;
 /// <summary>The real game booted into the final duel, with shortcuts to its parts.</summary>
 internal static class DuelFixture
 {
-    public static GameFixture Open(int seed = 1)
-    {
-        var game = new GameFixture("--level 7", seed).Boot();
-        game.Step(3);
-        Assert.Equal(FinalDuelScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
-        return game;
-    }
+    public static LevelFixture Open(int seed = 1, string args = "") => LevelFixture.Open(FinalDuelScene.BuildIndex, seed, args: args);
 
-    public static endplayerctr Fighter(GameFixture game) => game.Engine.FindObjectOfType<endplayerctr>()!;
-    public static enemfight Champion(GameFixture game) => game.Engine.FindObjectOfType<enemfight>()!;
+    public static endplayerctr Fighter(LevelFixture game) => game.Engine.FindObjectOfType<endplayerctr>()!;
+    public static enemfight Champion(LevelFixture game) => game.Engine.FindObjectOfType<enemfight>()!;
     public static UiManager Hud => UiManager.instance!;
 
-    public static UiImage PlayerGauge(GameFixture game) => Gauge(Fighter(game).GameObject, endplayerctr.GaugeSlot);
-    public static UiImage ChampionGauge(GameFixture game) => Gauge(Champion(game).GameObject, enemfight.GaugeSlot);
+    public static UiImage PlayerGauge(LevelFixture game) => Gauge(Fighter(game).GameObject, 2);
+    public static UiImage ChampionGauge(LevelFixture game) => Gauge(Champion(game).GameObject, 1);
 
-    public static UiImage Gauge(GameObject owner, int slot) =>
-        owner.Transform.GetChild(slot).GetChild(0).GetChild(0).GameObject.GetComponent<UiImage>()!;
+    // The gauge is the image on child 0 of child 0 of child N of the fighter.
+    private static UiImage Gauge(GameObject owner, int child) =>
+        owner.Transform.GetChild(child).GetChild(0).GetChild(0).GameObject.GetComponent<UiImage>()!;
 
-    public static void Tap(GameFixture game, string button)
+    public static void Tap(LevelFixture game, string button)
     {
         Assert.True(game.Engine.Ui.TapButton(button), $"button {button} is not on screen");
         game.Step(2); // a tap clicks on its release, the frame after the press
     }
 
-    public static Vector2 ScreenMiddle(GameFixture game) => new(game.Engine.Screen.Width / 2f, game.Engine.Screen.Height * 0.7f);
+    public static Vector2 ScreenMiddle(LevelFixture game) => new(game.Engine.Screen.Width / 2f, game.Engine.Screen.Height * 0.7f);
 
     /// <summary>Touches the screen (and keeps the finger down) to start the run.</summary>
-    public static GameFixture Running(int seed = 1)
+    public static LevelFixture Running(int seed = 1)
     {
         var game = Open(seed);
         game.Engine.Input.SetPointer(ScreenMiddle(game), true);
@@ -46,14 +41,14 @@ internal static class DuelFixture
     }
 
     /// <summary>Puts the fighter just before the finish and lets it run into the fight.</summary>
-    public static GameFixture Fighting(int seed = 1, float power = 1f, float x = FinalDuelScene.LaneCenterX)
+    public static LevelFixture Fighting(int seed = 1, float power = 1f, float x = FinalDuelScene.LaneCenterX)
     {
         var game = Running(seed);
         game.Engine.Input.SetPointer(ScreenMiddle(game), false);
         var f = Fighter(game);
         f.powerbar!.FillAmount = power;
         f.Transform.Position = new Vector3(x, 0f, FinalDuelScene.FinishZ - 1f);
-        Assert.True(game.Host.RunUntil(() => f.stopfolow, 10f), "the fighter never reached the champion");
+        Assert.True(game.RunUntil(() => f.stopfolow, 10f), "the fighter never reached the champion");
         return game;
     }
 }

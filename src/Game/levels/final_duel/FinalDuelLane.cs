@@ -1,8 +1,8 @@
 using System.Numerics;
 using Platform;
-using Platform.Animation;
 using Platform.Physics;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.FinalDuel;
 
@@ -170,12 +170,12 @@ public static partial class FinalDuelScene
 
     // ---------------------------------------------------------------- helpers
 
-    private static Material Mat(Engine engine, Color c) => CharacterRig.MaterialFor(engine, c);
+    private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 
     private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
         GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
         LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 
     private static void Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Material material,
-        Vector3 position, Vector3 size) => Primitives.Create(engine, name, parent, shape, material, position, size);
+        Vector3 position, Vector3 size) => CharacterKit.Part(engine, name, parent, shape, material, position, size);
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Platform;
-using Platform.Effects;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.FinalDuel;
 
@@ -47,8 +47,6 @@ public static partial class FinalDuelScene
     public static readonly Vector3 FightCamera = new(LaneCenterX + 5.2f, 3.3f, ChampionZ - 6.2f);
     public static readonly Vector3 FightLook = new(LaneCenterX, 1.4f, ChampionZ - 0.8f);
 
-    // Collider sizes: the two fighters' bodies must leave room to come closer than the stop distance.
-    public static readonly Vector3 FighterBox = new(0.6f, 1.8f, 0.6f);
     public const float ChampionScale = 1.3f;
 
     public const string KickButton = "KickButton";
@@ -79,26 +77,19 @@ public static partial class FinalDuelScene
         player.campos = campos;
         player.look = look;
 
-        var confetti = engine.CreateObject("WinEffect", camera.GameObject);
-        confetti.Transform.LocalPosition = new Vector3(0, 1.5f, 5f);
-        var burst = confetti.AddComponent<ParticleBurst>();
-        burst.ApplyPreset(ParticlePreset.Confetti);
-        burst.PlayOnAwake = true;
-        confetti.SetActive(false);
-
         var hud = HudBuilder.Build(engine, new HudOptions
         {
             Title = "Final Duel",
             Hint = "Tap to run. Drag sideways to eat the food: it fills your power. Then beat the champion!",
             ShowCountdown = false,
-            WinEffect = confetti,
+            GameplayVisibleAtStart = true,
+            WinEffect = EffectsKit.Confetti(camera),
         });
         // The run starts with the first touch anywhere: the card says so, above the fighter.
         var card = hud.startpanel!.Transform.GetChild(0).GameObject;
         card.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 260);
         UiKit.Label(card, "TapHint", "TAP TO RUN", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(800, 140),
             UiTheme.TitleSize * 0.7f, UiTheme.Accent);
-        hud.gameplaypanel!.SetActive(true);
         player.fightpanel = BuildFightPanel(hud.gameplaypanel!, player);
     }
 

@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.FinalDuel;
 
@@ -22,15 +23,9 @@ public sealed class endplayerctr : Behaviour
     public const float ApproachSpeed = 7f;
     public const float StopDistance = 1.2f;
     public const float KickDamage = 0.085f;
-    public const float KickInterval = 0.6f;
     public const float EndPanelDelay = 7f;
     public const float RunAnimationSpeed = 1.2f;
     public const float PressRayLength = 100f;
-
-    /// <summary>Child slot of the fighter's health gauge (child 0 of child 0 of this child).</summary>
-    public const int GaugeSlot = 2;
-
-    internal static readonly string[] KickStates = { "kick1", "kick2", "kick3" };
 
     public GameObject? looseobj;
     public float speed;
@@ -64,6 +59,12 @@ public sealed class endplayerctr : Behaviour
     {
         Time.TargetFrameRate = 60;
         _ = direction;
+        playerGauge = HealthGauge.Find(GameObject, HealthGauge.DuelPlayerPath);
+        if (boss is not null)
+        {
+            enemy = boss.GetComponent<enemfight>();
+            bossGauge = HealthGauge.Find(boss, HealthGauge.DuelBossPath);
+        }
     }
 
     protected override void Update()
@@ -107,11 +108,10 @@ public sealed class endplayerctr : Behaviour
 
         if (winlevel && boss is not null) ApproachAndFight(dt);
 
-        var enemy = Enemy;
         if (enemy is not null && winlevel)
         {
             // The first outcome in a step holds: a win and a loss never both run.
-            if (BossGauge is { FillAmount: <= 0f } && !enemy.die && !die && !win)
+            if (bossGauge is { FillAmount: <= 0f } && !enemy.die && !die && !win)
             {
                 enemy.die = true;
                 enemy.fight = false;
@@ -120,7 +120,7 @@ public sealed class endplayerctr : Behaviour
                 win = true;
                 StartRoutine(winplayer());
             }
-            if (PlayerGauge is { FillAmount: <= 0f } && !die && !win)
+            if (playerGauge is { FillAmount: <= 0f } && !die && !win)
             {
                 enemy.win = true;
                 enemy.fight = false;
@@ -151,7 +151,7 @@ public sealed class endplayerctr : Behaviour
         {
             fightpanel?.SetActive(true);
             animator?.Play("idle1");
-            if (Enemy is { } enemy) enemy.fight = true;
+            if (enemy is not null) enemy.fight = true;
         }
         stopfolow = true;
         Transform.LookAt(target);
@@ -183,9 +183,8 @@ public sealed class endplayerctr : Behaviour
         while (!kick && !die && !win)
         {
             kick = true;
-            Play(KickStates[Random.Range(0, KickStates.Length)], 2f);
-            if (BossGauge is { } gauge) gauge.FillAmount -= KickDamage;
-            yield return Wait(KickInterval);
+            KickSeries.Kick(Random, animator, bossGauge, KickDamage);
+            yield return Wait(KickSeries.Interval);
             kick = false;
         }
     }
@@ -261,11 +260,7 @@ public sealed class endplayerctr : Behaviour
         return len <= maxStep || len == 0f ? to : from + d / len * maxStep;
     }
 
-    // ---- the champion and the two gauges, looked up again only when they went away
+    // The champion and the two gauges, found once before the first frame.
     private enemfight? enemy;
     private UiImage? playerGauge, bossGauge;
-
-    private enemfight? Enemy => enemy.IsAlive() && enemy!.GameObject == boss ? enemy : enemy = boss?.GetComponent<enemfight>();
-    private UiImage? PlayerGauge => playerGauge.IsAlive() ? playerGauge : playerGauge = TempGauge.Find(GameObject, GaugeSlot);
-    private UiImage? BossGauge => bossGauge.IsAlive() ? bossGauge : bossGauge = TempGauge.Find(boss, enemfight.GaugeSlot);
 }

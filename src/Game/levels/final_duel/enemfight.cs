@@ -2,6 +2,7 @@ using System.Collections;
 using Platform;
 using Platform.Animation;
 using Platform.UI;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.FinalDuel;
 
@@ -13,10 +14,6 @@ public sealed class enemfight : Behaviour
 {
     public const float MinDamage = 0.025f;
     public const float MaxDamage = 0.1f;
-    public const float KickInterval = endplayerctr.KickInterval;
-
-    /// <summary>Child slot of the champion's health gauge (child 0 of child 0 of this child).</summary>
-    public const int GaugeSlot = 1;
 
     public GameObject? mnplayer;
     public bool kick;
@@ -28,7 +25,11 @@ public sealed class enemfight : Behaviour
 
     protected override void Awake() => Animator = GameObject.GetComponent<Animator>();
 
-    protected override void Start() => mnplayer = FindObjectOfType<endplayerctr>()?.GameObject;
+    protected override void Start()
+    {
+        mnplayer = FindObjectOfType<endplayerctr>()?.GameObject;
+        if (mnplayer is not null) playerGauge = HealthGauge.Find(mnplayer, HealthGauge.DuelPlayerPath);
+    }
 
     protected override void Update()
     {
@@ -52,19 +53,11 @@ public sealed class enemfight : Behaviour
         while (!kick && !die && !win)
         {
             kick = true;
-            if (Animator is { } a)
-            {
-                a.Play(endplayerctr.KickStates[Random.Range(0, endplayerctr.KickStates.Length)]);
-                a.Speed = 2f;
-            }
-            if (PlayerGauge is { } gauge) gauge.FillAmount -= Random.Range(MinDamage, MaxDamage);
-            yield return Wait(KickInterval);
+            KickSeries.Kick(Random, Animator, playerGauge, Random.Range(MinDamage, MaxDamage));
+            yield return Wait(KickSeries.Interval);
             kick = false;
         }
     }
 
     private UiImage? playerGauge;
-
-    private UiImage? PlayerGauge =>
-        playerGauge.IsAlive() ? playerGauge : playerGauge = TempGauge.Find(mnplayer, endplayerctr.GaugeSlot);
 }
