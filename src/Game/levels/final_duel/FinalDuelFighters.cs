@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Animation;
 using Platform.Physics;
+using Platform.UI;
 using Trelk.Content;
 using Trelk.Shell.Kit;
 
@@ -35,6 +36,7 @@ public static partial class FinalDuelScene
         pc.powerbar = HealthGauge.Add(o, HealthGauge.DuelPlayerPath, PowerColour);
         HealthGauge.Set(pc.powerbar, StartPower);
         CharacterKit.YouLabel(o);
+        Overheads(o, labelHeight: null);
         return o;
     }
 
@@ -56,7 +58,22 @@ public static partial class FinalDuelScene
         o.AddComponent<enemfight>();
         HealthGauge.Set(HealthGauge.Add(o, HealthGauge.DuelBossPath, HealthColour), ChampionHealth);
         CharacterKit.NameLabel(o, "CHAMPION", HealthColour);
+        // The champion's name goes over his gauge, clear of the player's gauge in the fight view.
+        Overheads(o, labelHeight: ChampionNameHeight);
         return o;
+    }
+
+    // Gauges and labels a little smaller than in a crowd: the fight view is close up.
+    private static void Overheads(GameObject fighter, float? labelHeight)
+    {
+        var t = fighter.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.GetComponent<Canvas>() is not { Mode: CanvasMode.WorldSpace } canvas) continue;
+            canvas.WorldUnitSize = OverheadUnitSize;
+            if (labelHeight is { } h && child.Name == CharacterKit.NameLabelName) child.LocalPosition = new Vector3(0, h, 0);
+        }
     }
 
     // The fighters move by having their positions written: kinematic bodies, which the food and the

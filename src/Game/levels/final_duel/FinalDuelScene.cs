@@ -44,8 +44,10 @@ public static partial class FinalDuelScene
     public static readonly Vector3 CameraOffset = new(0f, 7.5f, -9.5f);
     public const float CameraPitch = 30f;
     public const float CameraFov = 62f;
-    public static readonly Vector3 FightCamera = new(LaneCenterX + 5.2f, 3.3f, ChampionZ - 6.2f);
-    public static readonly Vector3 FightLook = new(LaneCenterX, 1.4f, ChampionZ - 0.8f);
+    public static readonly Vector3 FightCamera = new(LaneCenterX + 7.4f, 3.3f, ChampionZ - 4.4f);
+    public static readonly Vector3 FightLook = new(LaneCenterX, 1.9f, ChampionZ - 0.7f);
+    public const float OverheadUnitSize = 0.0065f;
+    public const float ChampionNameHeight = 3.35f;
 
     public const float ChampionScale = 1.3f;
 
@@ -96,12 +98,12 @@ public static partial class FinalDuelScene
     private static GameObject BuildFightPanel(GameObject gameplay, endplayerctr player)
     {
         var panel = UiKit.Group(gameplay, "FightPanel").GameObject;
-        UiKit.Label(panel, "FightTitle", "FIGHT!", UiAnchor.Top, new Vector2(0, -300), new Vector2(800, 160),
+        UiKit.Label(panel, "FightTitle", "FIGHT!", UiAnchor.Top, new Vector2(0, -250), new Vector2(800, 160),
             UiTheme.TitleSize, UiTheme.Accent);
         var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
             new Vector2(420, 220), UiTheme.Primary);
         _ = kick;
-        UiKit.Label(panel, "KickHint", "Tap KICK to fight back!", UiAnchor.Bottom, new Vector2(0, 580), new Vector2(900, 90),
+        UiKit.Label(panel, "KickHint", "Tap KICK to fight back!", UiAnchor.Top, new Vector2(0, -355), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);
         panel.SetActive(false);
         return panel;
