@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform;
 using Platform.Animation;
 using Trelk.Levels.FinalDuel;
 using Trelk.Shell.Kit;
@@ -118,14 +119,16 @@ public class DuelFightTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Kicking_steadily_wins_and_never_kicking_loses_each_with_its_end_shown_seven_seconds_later(bool kick)
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Kicking_steadily_wins_and_never_kicking_loses_each_with_its_end_shown_seven_seconds_later(bool kick, bool byKey)
     {
         using var game = Fighting();
         var f = Fighter(game);
         var champion = Champion(game);
-        if (kick) Tap(game, FinalDuelScene.KickButton);
+        if (kick && byKey) game.Engine.Input.TapKey(Key.Space);
+        else if (kick) Tap(game, FinalDuelScene.KickButton);
         Assert.True(game.RunUntil(() => f.Won || f.Lost, 20f));
         Assert.Equal(kick, f.Won);
         Assert.Equal(!kick, f.Lost);

@@ -100,10 +100,10 @@ public static partial class FinalDuelScene
         var panel = UiKit.Group(gameplay, "FightPanel").GameObject;
         UiKit.Label(panel, "FightTitle", "FIGHT!", UiAnchor.Top, new Vector2(0, -250), new Vector2(800, 160),
             UiTheme.TitleSize, UiTheme.Accent);
-        var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
+        UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
             new Vector2(420, 220), UiTheme.Primary);
-        _ = kick;
-        UiKit.Label(panel, "KickHint", "Tap KICK to fight back!", UiAnchor.Top, new Vector2(0, -355), new Vector2(900, 90),
+        panel.AddComponent<KickKey>().fighter = player;
+        UiKit.Label(panel, "KickHint", "Tap KICK (or Space) to fight back!", UiAnchor.Top, new Vector2(0, -355), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);
         panel.SetActive(false);
         return panel;
