@@ -26,11 +26,7 @@ public static partial class FinalDuelScene
         pc.speedForward = RunSpeed;
 
         // Child 1: the red ring shown under a beaten fighter.
-        var ring = Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
-            new Material(new Color(230, 40, 50, 150)), o, PrimitiveShape.Cylinder);
-        ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        ring.GameObject.SetActive(false);
-        pc.looseobj = ring.GameObject;
+        pc.looseobj = EffectsKit.LoseMark(o);
 
         // Child 2: the power bar over the fighter's head. Food fills it, and it is the fighter's health in the fight.
         pc.powerbar = HealthGauge.Add(o, HealthGauge.DuelPlayerPath, PowerColour);
