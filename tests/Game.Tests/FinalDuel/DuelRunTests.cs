@@ -13,8 +13,14 @@ public class DuelRunTests
     {
         using var game = Open();
         var f = Fighter(game);
+        Assert.Equal(GameScenes.LevelName(FinalDuelScene.BuildIndex), game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("Level 7", Hud.LevelText!.Text);
+        Assert.False(game.WinShown || game.LoseShown);
+        Assert.Null(game.Engine.Ui.FindButton(Trelk.Shell.HudBuilder.StartButton)); // any touch starts, not a button
         game.RunSeconds(1f);
         Assert.False(f.gamerun);
+        Assert.True(game.PlayShown);
+        Assert.False(Hud.startcount); // no clock in the duel
         Assert.Equal(FinalDuelScene.PlayerStart, f.Transform.Position);
         Assert.True(Hud.startpanel!.ActiveSelf);
 
