@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 
 namespace Trelk.Levels.FinalDuel;
 
@@ -57,7 +58,7 @@ public sealed class FinalDuelBot : Trelk.Shell.Autoplay.ILevelBot
             // Put a finger down in the lower middle of the screen: the first touch starts the run.
             pointer = new Vector2(screen.X * 0.5f, screen.Y * 0.75f);
             holding = true;
-            engine.Input.SetPointer(pointer, true);
+            BotInput.Hold(engine, pointer);
             return;
         }
 
@@ -72,7 +73,7 @@ public sealed class FinalDuelBot : Trelk.Shell.Autoplay.ILevelBot
             Release(engine);
             return;
         }
-        engine.Input.SetPointer(pointer, true);
+        BotInput.Hold(engine, pointer);
     }
 
     // The x of the nearest food ahead, else the middle of the lane.
@@ -98,6 +99,6 @@ public sealed class FinalDuelBot : Trelk.Shell.Autoplay.ILevelBot
     {
         if (!holding) return;
         holding = false;
-        engine.Input.SetPointer(pointer, false);
+        BotInput.Release(engine);
     }
 }

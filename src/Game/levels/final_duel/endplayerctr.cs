@@ -49,9 +49,9 @@ public sealed class endplayerctr : Behaviour
     private Animator? animator;
     private bool heldLastStep;
 
+    /// <summary>The fight is over and the player lost, or won (for tests and the HUD-free checks).</summary>
     public bool Lost => die;
     public bool Won => win;
-    public bool Kicking => kick;
 
     protected override void Awake() => animator = GameObject.GetComponent<Animator>();
 
@@ -70,12 +70,12 @@ public sealed class endplayerctr : Behaviour
     protected override void Update()
     {
         if (Input.GetKey(Key.Escape)) Engine.Quit();
-        LatchStepPress();
     }
 
     protected override void FixedUpdate()
     {
-        bool pressed = StepPressed();
+        // A press reaches the next physics step, even from a frame that has none.
+        bool pressed = Input.StepPointerPressed;
         bool held = Input.PointerHeld;
         if (pressed) RememberPressPoint();
         float dt = Time.DeltaTime;
@@ -144,7 +144,7 @@ public sealed class endplayerctr : Behaviour
         {
             animator?.Play("run");
             Transform.LookAt(target);
-            Transform.Position = TempMoveTowards(p, target, ApproachSpeed * dt);
+            Transform.Position = Motion.MoveTowards(p, target, ApproachSpeed * dt);
             return;
         }
         if (!stopfolow)
@@ -158,7 +158,7 @@ public sealed class endplayerctr : Behaviour
         if (Engine.MainCamera is { } cam)
         {
             if (campos is not null)
-                cam.Transform.Position = TempMoveTowards(cam.Transform.Position, campos.Transform.Position, ApproachSpeed * dt);
+                cam.Transform.Position = Motion.MoveTowards(cam.Transform.Position, campos.Transform.Position, ApproachSpeed * dt);
             if (look is not null) cam.Transform.LookAt(look.Transform.Position);
         }
     }
@@ -234,30 +234,6 @@ public sealed class endplayerctr : Behaviour
         if (!(s > 0)) s = 1f;
         var p = Input.PointerPosition;
         return new Vector3(p.X / s, p.Y / s, 0f);
-    }
-
-    // ---- stand-ins until the shared input latch and vector helpers arrive
-    private long steppedFrame = -1;
-    private bool pendingPress;
-
-    private bool StepPressed()
-    {
-        steppedFrame = Time.FrameCount;
-        bool pressed = Input.PointerPressed || pendingPress;
-        pendingPress = false;
-        return pressed;
-    }
-
-    private void LatchStepPress()
-    {
-        if (Input.PointerPressed && steppedFrame != Time.FrameCount) pendingPress = true;
-    }
-
-    private static Vector3 TempMoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var d = to - from;
-        float len = d.Length();
-        return len <= maxStep || len == 0f ? to : from + d / len * maxStep;
     }
 
     // The champion and the two gauges, found once before the first frame.
