@@ -49,7 +49,7 @@ public sealed class endplayerctr : Behaviour
     private Animator? animator;
     private bool heldLastStep;
 
-    /// <summary>The fight is over and the player lost, or won (for tests and the HUD-free checks).</summary>
+    /// <summary>The fight is over: the player lost it, or won it.</summary>
     public bool Lost => die;
     public bool Won => win;
 
@@ -219,9 +219,7 @@ public sealed class endplayerctr : Behaviour
     // Where the press meets the world, within reach of the camera.
     private void RememberPressPoint()
     {
-        if (Engine.MainCamera is not { } cam) return;
-        var ray = cam.ScreenPointToRay(Input.PointerPosition);
-        if (Engine.Physics.Raycast(ray, out var hit, PressRayLength)) pressPos = hit.Point;
+        if (Engine.PickAt(Input.PointerPosition, out var hit, maxDistance: PressRayLength)) pressPos = hit.Point;
         _ = pressPos;
     }
 
