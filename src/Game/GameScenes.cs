@@ -1,4 +1,6 @@
 using Platform;
+using Trelk.Levels.FinalDuel;
+using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
 using Trelk.Levels.Standins;
 using Trelk.Shell;
@@ -23,8 +25,8 @@ public static class GameScenes
         Standin(3, "Tug of War"),
         Standin(4, "Glass Bridge"),
         Standin(5, "Honeycomb"),
-        new(Trelk.Levels.Marbles.MarblesScene.BuildIndex, "Marbles", Trelk.Levels.Marbles.MarblesScene.Build, () => new Trelk.Levels.Marbles.MarblesBot()),
-        Standin(7, "Final Duel"),
+        new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
+        new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),
     };
 
     /// <summary>The level at a build index (1 to <see cref="LevelCount"/>).</summary>

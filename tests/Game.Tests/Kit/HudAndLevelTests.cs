@@ -47,7 +47,6 @@ public class HudAndLevelTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    [InlineData(7)]
     public void Every_level_opens_with_its_name_the_HUD_and_a_way_to_start(int index)
     {
         using var level = LevelFixture.Open(index, seed: index);

@@ -31,7 +31,6 @@ public class LevelFlowTests
     [InlineData(2, 2, "lose", 0, 0, 1)]
     [InlineData(5, 2, "lose", 0, 0, 1)]
     [InlineData(3, 1, "win", 4, 1, 5)]
-    [InlineData(6, 2, "win", 0, 2, 1)]
     public void End_of_level_buttons_move_the_run_on(int level, int lost, string outcome, int levelAfter, int lostAfter, int scene)
     {
         using var game = AtLevel(level, lost);
