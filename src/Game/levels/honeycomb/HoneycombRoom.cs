@@ -49,8 +49,8 @@ public static class HoneycombRoom
 
         // The table with a cloth, and the lamp over it.
         float half = TableHalfSize;
-        Block(engine, "TableTop", t, Wood, new(0, TableTop - 0.08f, 0), new(half * 2, 0.16f, half * 2));
-        Block(engine, "TableCloth", t, Cloth, new(0, TableTop - 0.005f, 0), new(half * 2 - 0.6f, 0.01f, half * 2 - 0.6f));
+        Block(engine, "TableTop", t, Wood, new(0, TableTop - 0.1f, 0), new(half * 2, 0.16f, half * 2));
+        Block(engine, "TableCloth", t, Cloth, new(0, TableTop - 0.01f, 0), new(half * 2 - 0.6f, 0.02f, half * 2 - 0.6f));
         for (int x = -1; x <= 1; x += 2)
             for (int z = -1; z <= 1; z += 2)
                 Block(engine, "TableLeg", t, WoodDark, new(x * (half - 0.3f), (TableTop - 0.16f) / 2, z * (half - 0.3f)),

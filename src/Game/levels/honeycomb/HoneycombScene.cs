@@ -29,9 +29,9 @@ public static class HoneycombScene
 
     public const int BoxLayer = 8;
     public const float TableTop = 1.0f;
-    public const float TableHalfSize = 3.1f;
+    public const float TableHalfSize = 3.2f;
     public const float BoxSize = 2.3f;
-    public const float BoxSpacing = 2.5f;
+    public const float BoxSpacing = 2.6f;
     public const float BoxWallHeight = 0.24f;
     public const float LidRestHeight = 0.1f;
     public const float FigureScale = 1.3f;
