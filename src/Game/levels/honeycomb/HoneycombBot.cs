@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Trelk.Shell.Autoplay;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -46,7 +47,7 @@ public sealed class HoneycombBot : ILevelBot
         if (controller.ratepop is { ActiveInHierarchy: true })
         {
             Hold(engine, false);
-            if (engine.Ui.TapButton(HoneycombUi.RateCloseButton)) cooldown = TapCooldownFrames;
+            if (engine.Ui.TapButton(RatingPrompt.CloseButton)) cooldown = TapCooldownFrames;
             return;
         }
         if (controller.active)
@@ -85,21 +86,17 @@ public sealed class HoneycombBot : ILevelBot
     private bool TapBox(Engine engine)
     {
         boxes ??= engine.FindObjectsOfType<Level_5_boxControl>().ToArray();
-        var cam = engine.MainCamera;
-        if (boxes.Length == 0 || cam is null) return false;
+        if (boxes.Length == 0) return false;
         int i = BoxIndex ?? (int)((uint)engine.Random.Seed % (uint)boxes.Length);
         var box = boxes[Math.Clamp(i, 0, boxes.Length - 1)];
-        var lid = box.box_cover ?? box.Transform;
-        var screen = cam.WorldToScreenPoint(lid.Position);
-        engine.Input.TapPointer(new Vector2(screen.X, screen.Y));
-        return true;
+        return BotInput.TapObject(engine, (box.box_cover ?? box.Transform).GameObject);
     }
 
     // The finger goes down in the middle of the table, away from every button.
     private void Hold(Engine engine, bool held)
     {
         holding = held;
-        var size = engine.Screen;
-        engine.Input.SetPointer(new Vector2(size.Width * 0.5f, size.Height * 0.55f), held);
+        if (held) BotInput.Hold(engine, new Vector2(engine.Screen.Width * 0.5f, engine.Screen.Height * 0.55f));
+        else BotInput.Release(engine);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Animation;
 using Platform.Tweening;
-using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -231,5 +231,5 @@ public static class HoneycombCandy
 
     private static MeshRenderer Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Color color,
         Vector3 position, Vector3 size) =>
-        Primitives.Create(engine, name, parent, shape, CharacterRig.MaterialFor(engine, color), position, size);
+        CharacterKit.Part(engine, name, parent, shape, CharacterKit.Mat(engine, color), position, size);
 }

@@ -3,6 +3,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Physics;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 using static Trelk.Levels.Honeycomb.HoneycombScene;
 
 namespace Trelk.Levels.Honeycomb;
@@ -117,12 +118,11 @@ public static class HoneycombRoom
     }
 
     /// <summary>A figure standing on the floor, its animator playing an idle.</summary>
-    public static Animator BuildFigure(Engine engine, Transform parent, string name, string tag, CharacterLook look,
+    public static Animator BuildFigure(Engine engine, GameObject parent, string name, string tag, CharacterLook look,
         Vector3 position, float yaw)
     {
-        var o = CharacterRig.Build(engine, name, look, parent);
+        var o = CharacterKit.Character(engine, name, look, parent, position);
         o.Tag = tag;
-        o.Transform.Position = position;
         o.Transform.EulerAngles = new Vector3(0, yaw, 0);
         o.Transform.LocalScale = new Vector3(FigureScale, FigureScale, FigureScale);
         var animator = o.GetComponent<Animator>()!;
@@ -141,9 +141,9 @@ public static class HoneycombRoom
 
     private static MeshRenderer Block(Engine engine, string name, Transform parent, Color color, Vector3 center, Vector3 size,
         PrimitiveShape shape = PrimitiveShape.Cube) =>
-        LevelSceneKit.Block(engine, name, center, size, CharacterRig.MaterialFor(engine, color), parent.GameObject, shape);
+        LevelSceneKit.Block(engine, name, center, size, CharacterKit.Mat(engine, color), parent.GameObject, shape);
 
     private static MeshRenderer Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Color color,
         Vector3 position, Vector3 size) =>
-        Primitives.Create(engine, name, parent, shape, CharacterRig.MaterialFor(engine, color), position, size);
+        CharacterKit.Part(engine, name, parent, shape, CharacterKit.Mat(engine, color), position, size);
 }

@@ -4,7 +4,9 @@ using Platform.Animation;
 using Platform.Physics;
 using Platform.Tweening;
 using Platform.UI;
+using Trelk.Content;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -81,12 +83,8 @@ public static class HoneycombScene
             CheckBox(boxes[i]);
         }
 
-        var player = HoneycombRoom.BuildFigure(engine, content.Transform, "Player", Level_5_cam.PlayerTag, new CharacterLook
-        {
-            Shirt = new Color(44, 104, 236), Trousers = new Color(34, 82, 200), Badge = new Color(255, 214, 70),
-            Skin = new Color(240, 200, 164), Hair = new Color(70, 46, 28),
-        }, PlayerSpot, 90f);
-        var guard = HoneycombRoom.BuildFigure(engine, content.Transform, "Guard", Level_5_cam.EnemyTag, new CharacterLook
+        var player = HoneycombRoom.BuildFigure(engine, content, "Player", Level_5_cam.PlayerTag, Palette.PlayerLook, PlayerSpot, 90f);
+        var guard = HoneycombRoom.BuildFigure(engine, content, "Guard", Level_5_cam.EnemyTag, new CharacterLook
         {
             Shirt = new Color(62, 66, 58), Trousers = new Color(44, 46, 42), Shoes = new Color(30, 30, 30),
             Skin = new Color(176, 124, 88), Hair = new Color(22, 20, 20), Badge = new Color(236, 120, 40),
@@ -105,15 +103,18 @@ public static class HoneycombScene
         {
             Title = "Honeycomb",
             Hint = "Choose a box, then cut the shape out of its candy.",
+            StartPanel = StartPanelMode.None,
             Countdown = Countdown,
         });
-        hud.startpanel?.SetActive(false);
 
         var controller = content.AddComponent<Level_5_controller>();
         controller.cam = camera;
         controller.box_layer = LayerMask.Of(BoxLayer);
-        controller.win_panel = hud.winpanel;
-        controller.lose_panel = hud.losepanel;
+        (controller.win_panel, controller.lose_panel) = HudBuilder.EndPanels(hud);
+        var prompt = RatingPrompt.Build(engine, controller);
+        controller.ratepop = prompt.Pop;
+        controller.feedback = prompt.Feedback;
+        controller.starts = prompt.Stars;
 
         var ui = HoneycombUi.Build(engine, hud, controller);
         for (int i = 0; i < boxes.Length; i++)
@@ -148,13 +149,13 @@ public static class HoneycombScene
     private static void DressGuard(Engine engine, GameObject guard)
     {
         var rig = guard.GetComponent<CharacterRig>()!;
-        var black = CharacterRig.MaterialFor(engine, new Color(28, 28, 32));
-        var band = CharacterRig.MaterialFor(engine, new Color(236, 120, 40));
+        var black = CharacterKit.Mat(engine, new Color(28, 28, 32));
+        var band = CharacterKit.Mat(engine, new Color(236, 120, 40));
         var head = rig.GetBone(Bone.Head);
-        Primitives.Create(engine, "Cap", head, PrimitiveShape.Cylinder, black, new(0, 0.32f, -0.01f), new(0.29f, 0.1f, 0.3f));
-        Primitives.Create(engine, "Peak", head, PrimitiveShape.Cube, black, new(0, 0.285f, 0.15f), new(0.26f, 0.025f, 0.14f));
-        Primitives.Create(engine, "Band", head, PrimitiveShape.Cylinder, band, new(0, 0.29f, -0.01f), new(0.295f, 0.035f, 0.305f));
+        CharacterKit.Part(engine, "Cap", head, PrimitiveShape.Cylinder, black, new(0, 0.32f, -0.01f), new(0.29f, 0.1f, 0.3f));
+        CharacterKit.Part(engine, "Peak", head, PrimitiveShape.Cube, black, new(0, 0.285f, 0.15f), new(0.26f, 0.025f, 0.14f));
+        CharacterKit.Part(engine, "Band", head, PrimitiveShape.Cylinder, band, new(0, 0.29f, -0.01f), new(0.295f, 0.035f, 0.305f));
         var hand = rig.GetBone(Bone.LowerArmR);
-        Primitives.Create(engine, "Pistol", hand, PrimitiveShape.Cube, black, new(0, -0.3f, 0.1f), new(0.07f, 0.12f, 0.3f));
+        CharacterKit.Part(engine, "Pistol", hand, PrimitiveShape.Cube, black, new(0, -0.3f, 0.1f), new(0.07f, 0.12f, 0.3f));
     }
 }

@@ -9,8 +9,6 @@ namespace Trelk.Levels.Honeycomb;
 /// <summary>The level's own screens: the box message, the countdown with its guide and start button, the press gauge and the crack banner.</summary>
 public static class HoneycombUi
 {
-    public const string RateCloseButton = "RateCloseButton";
-
     public sealed record Parts(GameObject ChooseMessage, Level_5_timer Countdown);
 
     public static Parts Build(Engine engine, UiManager hud, Level_5_controller controller)

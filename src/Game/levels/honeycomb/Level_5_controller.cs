@@ -1,7 +1,9 @@
 using System.Collections;
 using Platform;
 using Platform.Physics;
+using Trelk.Services;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -9,10 +11,8 @@ namespace Trelk.Levels.Honeycomb;
 /// The honeycomb level's controller: the first tap on a box chooses it, the start of play enables
 /// its candy, and the end panels open from here. It also hosts the rating prompt that follows a win.
 /// </summary>
-public sealed class Level_5_controller : Behaviour
+public sealed class Level_5_controller : Behaviour, IRatingHost
 {
-    public const float FeedbackSeconds = 3f;
-
     public bool active = true;
     public Camera? cam;
     public int box_layer = LayerMask.All;
@@ -78,7 +78,7 @@ public sealed class Level_5_controller : Behaviour
     /// <summary>A star button: highlights that many stars and remembers the rating.</summary>
     public void RateGame(int ratestar)
     {
-        for (int k = 1; k <= 5; k++) Star(k)?.SetActive(k <= ratestar);
+        RatingPrompt.ShowStars(starts, ratestar);
         ratedStar = ratestar;
     }
 
@@ -86,7 +86,7 @@ public sealed class Level_5_controller : Behaviour
     public void Rateclose()
     {
         ratepop?.SetActive(false);
-        HideStars();
+        RatingPrompt.ShowStars(starts, 0);
         ratedStar = 0;
         show_win_panel();
     }
@@ -94,20 +94,11 @@ public sealed class Level_5_controller : Behaviour
     /// <summary>The prompt's submit button: five stars go to the store page, fewer to the feedback note.</summary>
     public void Submit()
     {
-        if (ratedStar < 5)
-        {
-            Log.Write("Move rate page");
-            feedback?.SetActive(true);
-            ratepop?.SetActive(false);
-            StartRoutine(FeedbackClose());
-        }
-        else
-        {
-            Store.SetString(ProgressKeys.Rate, "false");
-            ratepop?.SetActive(false);
-            TempStorePage.Open(Engine);
-        }
-        HideStars();
+        // Unlike the red-light prompt, this one leaves the ad flag as it was.
+        bool adFlag = Advertisements.interstitialad;
+        if (RatingPrompt.SubmitRating(Engine, ratedStar, ratepop, feedback)) StartRoutine(FeedbackClose());
+        Advertisements.interstitialad = adFlag;
+        RatingPrompt.ShowStars(starts, 0);
         ratedStar = 0;
         show_win_panel();
         SoundManager.instance?.Play("win");
@@ -115,14 +106,7 @@ public sealed class Level_5_controller : Behaviour
 
     private IEnumerator FeedbackClose()
     {
-        yield return Wait(FeedbackSeconds);
+        yield return Wait(RatingPrompt.FeedbackSeconds);
         feedback?.SetActive(false);
-    }
-
-    private GameObject? Star(int k) => k < starts.Length ? starts[k] : null;
-
-    private void HideStars()
-    {
-        for (int k = 1; k <= 5; k++) Star(k)?.SetActive(false);
     }
 }
