@@ -106,6 +106,7 @@ public static class HoneycombScene
             StartPanel = StartPanelMode.None,
             Countdown = Countdown,
         });
+        HudBuilder.ShowTimer(hud, Countdown);
 
         var controller = content.AddComponent<Level_5_controller>();
         controller.cam = camera;
