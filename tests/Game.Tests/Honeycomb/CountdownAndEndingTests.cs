@@ -67,6 +67,7 @@ public class CountdownAndEndingTests
         l.RunSeconds(1.2f);
         Assert.True(At(cam.Transform, cam.win_cam_pos!));
         Assert.Equal("happy", cam.anim_player.CurrentState);
+        Assert.NotEqual("pistol", cam.anim_enemy.CurrentState);   // the flight to the guard never arrived
         l.RunSeconds(2f);
         Assert.True(Controller(l).ratepop!.ActiveSelf);
         Assert.False(l.LoseShown);
