@@ -32,23 +32,23 @@ public static class HoneycombUi
         timer.lose_panel = hud.losepanel;
         timer.InGame_panel = play;
 
-        var guide = UiKit.Card(countdown, GuideName, new Vector2(0, 520), new Vector2(900, 560));
-        UiKit.Label(guide.GameObject, "Title", "HOW TO CUT", UiAnchor.Top, new Vector2(0, -90), new Vector2(820, 110), 72, gold);
+        var guide = UiKit.Card(countdown, GuideName, new Vector2(0, -230), new Vector2(900, 520));
+        UiKit.Label(guide.GameObject, "Title", "HOW TO CUT", UiAnchor.Top, new Vector2(0, -80), new Vector2(820, 110), 72, gold);
         var body = UiKit.Label(guide.GameObject, "Body",
-            "Hold your finger down: the needle follows the line.\nLift it before the needle starts to shake, or the candy cracks.\n" +
-            "Cut the whole shape before the clock runs out.",
-            UiAnchor.Center, new Vector2(0, -30), new Vector2(800, 300), UiTheme.BodySize * 0.85f, UiTheme.Text, bold: false);
+            "Hold your finger down to cut along the line.\nLift it before the needle shakes, or the candy cracks!\n" +
+            "Finish before the clock runs out.",
+            UiAnchor.Center, new Vector2(0, -60), new Vector2(800, 300), UiTheme.BodySize * 0.85f, UiTheme.Text, bold: false);
         body.Wrap = true;
         timer.guide = guide.GameObject;
-        var start = UiKit.Button(countdown, StartButtonName, "START", UiAnchor.Bottom, new Vector2(0, 330), timer.btn_start_game,
+        var start = UiKit.Button(countdown, StartButtonName, "START", UiAnchor.Bottom, new Vector2(0, 300), timer.btn_start_game,
             UiTheme.WideButtonSize, UiTheme.Secondary);
         timer.btn_start = start.GameObject;
 
         // Shown while the finger is down.
         var press = UiKit.Group(play, PressPanelName).GameObject;
-        var card = UiKit.Image(press, "Card", UiAnchor.Bottom, new Vector2(0, 330), new Vector2(760, 190), UiTheme.PanelDark, ImageShape.Rounded);
+        var card = UiKit.Image(press, "Card", UiAnchor.Bottom, new Vector2(0, 340), new Vector2(760, 230), UiTheme.PanelDark, ImageShape.Rounded);
         card.RaycastTarget = false;
-        UiKit.Label(card.GameObject, "Title", "CUTTING", UiAnchor.Top, new Vector2(0, -50), new Vector2(700, 80), 60, gold);
+        UiKit.Label(card.GameObject, "Title", "CUTTING", UiAnchor.Top, new Vector2(0, -55), new Vector2(700, 80), 60, gold);
         var fill = UiKit.Bar(card.GameObject, "Press", UiAnchor.Bottom, new Vector2(0, 50), new Vector2(660, 50), gold);
         fill.FillAmount = 0f;
         var gauge = press.AddComponent<PressGauge>();
