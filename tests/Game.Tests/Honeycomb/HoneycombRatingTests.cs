@@ -53,7 +53,7 @@ public class HoneycombRatingTests
         Assert.False(c.ratepop!.ActiveSelf);
         Assert.Equal(0, c.ratedStar);
         Assert.All(Lit(c), Assert.False);
-        var opened = ((RecordingServices)l.Engine.Services).OpenedUrls;
+        var opened = ((RecordingServices)l.Engine.Device).OpenedUrls;
         if (toStore)
         {
             Assert.Equal(new[] { DeploymentSettings.Current.StorePageUrl }, opened);

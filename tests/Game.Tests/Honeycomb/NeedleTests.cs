@@ -69,7 +69,7 @@ public class NeedleTests
     {
         var (l, candy) = Playing();
         using var _ = l;
-        var haptics = Haptics.For(l.Engine);
+        var haptics = Haptics.Of(l.Engine);
         haptics.ClearLog();
         Finger(l, true);
         l.Step();
@@ -100,12 +100,12 @@ public class NeedleTests
         var (l, candy) = Playing();
         using var _ = l;
         candy.max_time = 1.2f;
-        Haptics.For(l.Engine).ClearLog();
+        Haptics.Of(l.Engine).ClearLog();
         Finger(l, true);
         l.Step();
         Assert.Equal(Level_5_Control_Dalgona.WarningState, candy.anim!.CurrentState);
         l.RunSeconds(1f);
-        Assert.All(Haptics.For(l.Engine).Played, p => Assert.Equal(HapticPattern.Failure, p.Pattern));
+        Assert.All(Haptics.Of(l.Engine).Played, p => Assert.Equal(HapticPattern.Failure, p.Pattern));
     }
 
     [Theory]

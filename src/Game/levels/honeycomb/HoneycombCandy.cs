@@ -41,7 +41,7 @@ public static class HoneycombCandy
         candy.max_time = HoneycombScene.PressSeconds;
         candy.vibrate_max_times_success = HoneycombScene.SuccessPulseSeconds;
         candy.vibrate_max_times_failure = HoneycombScene.FailurePulseSeconds;
-        var rng = new Random(seed);
+        var rng = new GameRandom(seed);
         var t = root.Transform;
 
         Part(engine, "Tin", t, PrimitiveShape.Cylinder, Tin, new(0, 0.02f, 0), new(DiscRadius * 2 + 0.16f, 0.04f, DiscRadius * 2 + 0.16f));
@@ -49,9 +49,9 @@ public static class HoneycombCandy
         Part(engine, "Disc", t, PrimitiveShape.Cylinder, Amber, new(0, 0.045f, 0), new(DiscRadius * 2, 0.05f, DiscRadius * 2));
         for (int i = 0; i < 14; i++)
         {
-            float a = (float)(rng.NextDouble() * MathF.Tau);
-            float r = 0.72f + (float)rng.NextDouble() * 0.16f;
-            float s = 0.05f + (float)rng.NextDouble() * 0.07f;
+            float a = rng.Value * MathF.Tau;
+            float r = 0.72f + rng.Value * 0.16f;
+            float s = 0.05f + rng.Value * 0.07f;
             Part(engine, "Bubble", t, PrimitiveShape.Cylinder, Bubble, new(MathF.Cos(a) * r, Surface + 0.001f, MathF.Sin(a) * r),
                 new(s, 0.004f, s * 0.8f));
         }
@@ -67,7 +67,7 @@ public static class HoneycombCandy
 
     // ---------------------------------------------------------------- the outline
 
-    private static void BuildSegments(Engine engine, Level_5_Control_Dalgona candy, Vector2[] points, Transform t, Random rng)
+    private static void BuildSegments(Engine engine, Level_5_Control_Dalgona candy, Vector2[] points, Transform t, GameRandom rng)
     {
         candy.dalgona_parts = new GameObject?[Segments];
         candy.dalgona_break_parts = new GameObject?[Segments];
@@ -88,12 +88,12 @@ public static class HoneycombCandy
                 {
                     // Crumbs knocked out beside the cut.
                     var dir = Vector2.Normalize(b - a);
-                    var side = new Vector2(-dir.Y, dir.X) * ((k % 2 == 0 ? 1 : -1) * (0.05f + (float)rng.NextDouble() * 0.04f));
-                    var at = Vector2.Lerp(a, b, (float)rng.NextDouble()) + side;
-                    float size = 0.03f + (float)rng.NextDouble() * 0.025f;
+                    var side = new Vector2(-dir.Y, dir.X) * ((k % 2 == 0 ? 1 : -1) * (0.05f + rng.Value * 0.04f));
+                    var at = Vector2.Lerp(a, b, rng.Value) + side;
+                    float size = 0.03f + rng.Value * 0.025f;
                     var crumb = Part(engine, "Crumb", broken.Transform, PrimitiveShape.Cube, Crumb, new(at.X, Surface + size * 0.4f, at.Y),
                         new(size, size * 0.7f, size * 1.2f));
-                    crumb.Transform.LocalEulerAngles = new Vector3((float)rng.NextDouble() * 40f, (float)rng.NextDouble() * 360f, 0);
+                    crumb.Transform.LocalEulerAngles = new Vector3(rng.Value * 40f, rng.Value * 360f, 0);
                 }
             }
             broken.SetActive(false);
@@ -123,7 +123,7 @@ public static class HoneycombCandy
     private const float RowStep = 0.055f;
 
     private static void BuildCentre(Engine engine, Level_5_Control_Dalgona candy, CandyShapes.Shape shape, List<Vector2> outline,
-        Transform t, Random rng)
+        Transform t, GameRandom rng)
     {
         var spans = CandyShapes.Spans(outline, RowStep, 0.03f);
         var centre = engine.CreateObject("Centre", t);
@@ -144,21 +144,21 @@ public static class HoneycombCandy
                 float b = right ? x1 : MathF.Min(x1, -0.012f);
                 if (b - a > 0.01f) Strip(engine, f.Transform, Inner, y, a, b, 0f);
             }
-            var away = new Vector2(right ? 1 : -1, far ? 1 : -1) * (0.03f + (float)rng.NextDouble() * 0.02f);
+            var away = new Vector2(right ? 1 : -1, far ? 1 : -1) * (0.03f + rng.Value * 0.02f);
             f.Transform.LocalPosition = new Vector3(away.X, 0.004f, away.Y);
-            f.Transform.LocalEulerAngles = new Vector3(far ? 2.5f : -2.5f, (float)(rng.NextDouble() * 8 - 4), right ? -2.5f : 2.5f);
+            f.Transform.LocalEulerAngles = new Vector3(far ? 2.5f : -2.5f, rng.Value * 8 - 4, right ? -2.5f : 2.5f);
             f.SetActive(false);
             fragments.Add(f);
         }
         var cracks = engine.CreateObject("Cracks", t);
-        float start = (float)(rng.NextDouble() * 60);
+        float start = rng.Value * 60;
         for (int c = 0; c < 4; c++)
         {
-            float angle = (start + c * 90f + (float)(rng.NextDouble() * 30 - 15)) * MathF.PI / 180f;
+            float angle = (start + c * 90f + (rng.Value * 30 - 15)) * MathF.PI / 180f;
             var p = Vector2.Zero;
             for (int step = 0; step < 3; step++)
             {
-                float bend = angle + (float)(rng.NextDouble() - 0.5) * 0.7f;
+                float bend = angle + (rng.Value - 0.5f) * 0.7f;
                 var q = p + new Vector2(MathF.Cos(bend), MathF.Sin(bend)) * (DiscRadius / 3.2f);
                 Piece(engine, cracks.Transform, Crack, p, q, 0.022f, Surface + 0.001f, 0.022f);
                 p = q;

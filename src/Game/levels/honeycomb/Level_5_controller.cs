@@ -34,7 +34,7 @@ public sealed class Level_5_controller : Behaviour, IRatingHost
     private void choose_box()
     {
         // Only a press on the world chooses: one on a button or a panel is the UI's.
-        if (!Input.PointerPressed || Engine.Ui.PressedOnUi || cam is null) return;
+        if (!Input.WorldPressed || cam is null) return;
         var ray = cam.ScreenPointToRay(Input.PointerPosition);
         if (!Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, box_layer)) return;
         // A lid or any other part of a box chooses that box; anything else leaves the choice open.
