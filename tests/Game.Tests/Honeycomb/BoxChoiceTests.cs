@@ -13,6 +13,9 @@ public class BoxChoiceTests
     public void Tapping_a_box_opens_it_and_later_taps_change_nothing()
     {
         using var l = Open();
+        Assert.Equal("Honeycomb", l.Engine.Scenes.ActiveSceneName);
+        Assert.Equal("Level 5", l.Hud.LevelText!.Text);
+        Assert.False(l.WinShown || l.LoseShown || l.StartShown);
         var boxes = Boxes(l);
         Assert.Equal(4, boxes.Length);
         var controller = Controller(l);

@@ -117,29 +117,21 @@ public sealed class Level_5_Control_Dalgona : Behaviour
         actual_anim = name;
     }
 
-    private void success_vibrate()
-    {
-        if (vibrate_timer_success >= vibrate_max_times_success)
-        {
-            Haptics.Play(Engine, HapticPattern.Success);
-            vibrate_timer_success = 0f;
-        }
-        else
-        {
-            vibrate_timer_success += Time.DeltaTime;
-        }
-    }
+    private void success_vibrate() => Pulse(ref vibrate_timer_success, vibrate_max_times_success, HapticPattern.Success);
 
-    private void failure_vibrate()
+    private void failure_vibrate() => Pulse(ref vibrate_timer_failure, vibrate_max_times_failure, HapticPattern.Failure);
+
+    // One pulse each interval while the press lasts.
+    private void Pulse(ref float since, float interval, HapticPattern pattern)
     {
-        if (vibrate_timer_failure >= vibrate_max_times_failure)
+        if (since >= interval)
         {
-            Haptics.Play(Engine, HapticPattern.Failure);
-            vibrate_timer_failure = 0f;
+            Haptics.Play(Engine, pattern);
+            since = 0f;
         }
         else
         {
-            vibrate_timer_failure += Time.DeltaTime;
+            since += Time.DeltaTime;
         }
     }
 
