@@ -42,11 +42,13 @@ internal static class HoneycombFixture
         return (l, candy);
     }
 
-    /// <summary>Puts the finger down (or lifts it) in the middle of the screen.</summary>
-    public static void Finger(LevelFixture l, bool down)
+    /// <summary>Puts the finger down (or lifts it) in the middle of the screen: the mouse button, or a touch.</summary>
+    public static void Finger(LevelFixture l, bool down, bool touch = false)
     {
         var p = new Vector2(l.Engine.Screen.Width / 2f, l.Engine.Screen.Height * 0.55f);
-        l.Engine.Input.SetPointer(p, down);
+        if (!touch) l.Engine.Input.SetPointer(p, down);
+        else if (down) l.Engine.Input.SetTouches(new[] { new Touch(0, p) });
+        else l.Engine.Input.SetTouches(ReadOnlySpan<Touch>.Empty);
     }
 
     /// <summary>Puts the needle tip at a point, as if the path had brought it there.</summary>

@@ -8,8 +8,10 @@ namespace Trelk.Tests.Honeycomb;
 
 public class NeedleTests
 {
-    [Fact]
-    public void The_needle_runs_only_while_the_finger_is_down_and_keeps_its_place()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_needle_runs_only_while_the_finger_is_down_and_keeps_its_place(bool touch)
     {
         var (l, candy) = Playing();
         using var _ = l;
@@ -18,7 +20,7 @@ public class NeedleTests
         Assert.Equal(start, candy.needle.Position);
         Assert.False(Countdown.animpanel!.ActiveSelf);
 
-        Finger(l, true);
+        Finger(l, true, touch);
         l.Step();
         Assert.True(Countdown.animpanel.ActiveSelf);
         Assert.Equal(Level_5_Control_Dalgona.CutState, candy.anim!.CurrentState);
@@ -29,14 +31,14 @@ public class NeedleTests
         var moved = candy.needle.Position;
         Assert.True(Vector3.Distance(start, moved) > 0.2f);
 
-        Finger(l, false);
+        Finger(l, false, touch);
         l.Step();
         Assert.False(Countdown.animpanel.ActiveSelf);
         Assert.Equal(Level_5_Control_Dalgona.IdleState, candy.anim.CurrentState);
         var stopped = candy.needle.Position;
         l.RunSeconds(0.5f);
         Assert.Equal(stopped, candy.needle.Position);
-        Finger(l, true);
+        Finger(l, true, touch);
         l.RunSeconds(0.3f);
         Assert.True(Vector3.Distance(stopped, candy.needle.Position) < Vector3.Distance(start, candy.needle.Position));
     }
