@@ -1,5 +1,6 @@
 using Platform;
 using Trelk.Levels.FinalDuel;
+using Trelk.Levels.Honeycomb;
 using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
 using Trelk.Levels.Standins;
@@ -24,7 +25,7 @@ public static class GameScenes
         Standin(2, "Brawl"),
         Standin(3, "Tug of War"),
         Standin(4, "Glass Bridge"),
-        Standin(5, "Honeycomb"),
+        new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
         new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
         new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),
     };

@@ -45,7 +45,7 @@ public class HudAndLevelTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    [InlineData(5)]
+    // 5, the honeycomb, starts from its own box choice and clock (its own tests open it).
     [InlineData(6)]
     public void Every_level_opens_with_its_name_the_HUD_and_a_way_to_start(int index)
     {
