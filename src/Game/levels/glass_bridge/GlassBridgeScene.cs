@@ -60,8 +60,8 @@ public static partial class GlassBridgeScene
     public static readonly Vector3 OverviewEuler = new(50f, 0f, 0f);
     public static readonly Vector3 PlayPosition = new(0f, 4.4f, -6.6f);
     public static readonly Vector3 PlayEuler = new(27f, 0f, 0f);
-    public static Vector3 FinishCameraPosition => new(2.6f, 3.2f, FinishPadZ - 6.4f);
-    public static readonly Vector3 FinishCameraEuler = new(16f, -22f, 0f);
+    public static Vector3 FinishCameraPosition => new(4f, 8f, FinishPadZ - 11f);
+    public static readonly Vector3 FinishCameraEuler = new(33f, -20f, 0f);
 
     public const string RouteHintName = "RouteHint";
 
@@ -167,7 +167,7 @@ public static partial class GlassBridgeScene
         box.Center = new Vector3(0, 0.9f, 0);
         o.GetComponent<Animator>()!.Play("idle_glass");
 
-        var label = UiKit.WorldCanvas(o, "YouMarker", new Vector3(0, 2.3f, 0), new Vector2(160, 90));
+        var label = UiKit.WorldCanvas(o, "YouMarker", new Vector3(0, 2.25f, 0), new Vector2(160, 90), 0.0055f);
         UiKit.Label(label.GameObject, "You", "YOU", UiAnchor.Center, Vector2.Zero, new Vector2(160, 90), 64, UiTheme.Accent);
         return o;
     }
@@ -192,9 +192,9 @@ public static partial class GlassBridgeScene
         // The start card waits until the route has been shown.
         hud.startpanel!.SetActive(false);
 
-        var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, 620), new Vector2(860, 170), new Color(22, 24, 38, 200));
+        var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, -600), new Vector2(860, 150), new Color(22, 24, 38, 200));
         hint.RaycastTarget = false;
-        UiKit.Label(hint.GameObject, "Text", "REMEMBER THE SAFE PANES", UiAnchor.Center, Vector2.Zero, new Vector2(820, 150), 64,
+        UiKit.Label(hint.GameObject, "Text", "REMEMBER THE SAFE PANES", UiAnchor.Center, Vector2.Zero, new Vector2(820, 130), 60,
             UiTheme.Accent);
         hint.GameObject.AddComponent<RouteHint>().controller = ctl;
 
