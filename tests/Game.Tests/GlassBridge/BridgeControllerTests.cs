@@ -273,6 +273,10 @@ public class BridgeControllerTests
         Assert.True(p.start_game);
         Assert.True(p.IsOver);
 
+        // Whatever was in the air falls at once: no jump carries the player on to a pane.
+        game.RunSeconds(0.4f);
+        Assert.True(p.Transform.Position.Y < -1f, $"the player is at {p.Transform.Position}");
+
         int step = p.actual_step;
         if (at == TimeOutCase.FinishOnOffer) TapWorld(game, FinishPoint(game));
         else Tap(game, Pane(game, Math.Max(0, step - 1), holds: true));
