@@ -9,12 +9,7 @@ namespace Trelk.Tests.GlassBridge;
 internal static class GlassBridgeFixture
 {
     public static GameFixture Open(string args = "", int seed = 1)
-    {
-        var game = new GameFixture("--level 4 " + args, seed).Boot();
-        game.Step(2);
-        Assert.Equal(GlassBridgeScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
-        return game;
-    }
+        => LevelFixture.Open(GlassBridgeScene.BuildIndex, seed, args: args).Game;
 
     /// <summary>Seconds from the first frame until the first row is offered: the route display and the camera move.</summary>
     public static readonly float RouteSeconds = Level_4_Controller.RowCount * GlassBridgeScene.RouteSecondsPerPane

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -10,7 +11,7 @@ namespace Trelk.Levels.GlassBridge;
 /// end the finish pad. It sees only what is on screen (the looks of the panes, where they are) and
 /// acts only through the scripted input. The autoplay driver presses the end panels' buttons.
 /// </summary>
-public sealed class GlassBridgeBot : Trelk.Shell.Autoplay.ILevelBot
+public sealed class GlassBridgeBot : ILevelBot
 {
     /// <summary>Seconds the bot looks at a newly glowing pair (or the finish) before it taps.</summary>
     public float Reaction { get; set; } = 0.35f;
@@ -40,10 +41,10 @@ public sealed class GlassBridgeBot : Trelk.Shell.Autoplay.ILevelBot
 
         if (engine.Ui.FindButton(HudBuilder.StartButton) is not null)
         {
-            if (engine.Ui.TapButton(HudBuilder.StartButton)) nextTap = now + Trelk.Shell.Autoplay.AutoplayDriver.PressInterval;
+            if (engine.Ui.TapButton(HudBuilder.StartButton)) nextTap = now + AutoplayDriver.PressInterval;
             return;
         }
-        if (player.cam is not { } cam || player.IsJumping) return;
+        if (player.IsJumping) return;
 
         // What glows now: a pair of panes, or the finish pad.
         int row = OfferedRow(player.mats[1]);
@@ -66,9 +67,7 @@ public sealed class GlassBridgeBot : Trelk.Shell.Autoplay.ILevelBot
             if (panes[2 * row + side] is not { } pane) return;
             target = pane.Transform.Position;
         }
-        var screen = cam.WorldToScreenPoint(target);
-        if (screen.Z <= 0f) return;
-        engine.Input.TapPointer(new Vector2(screen.X, screen.Y));
+        if (!BotInput.TapWorld(engine, target)) return;
         nextTap = now + Reaction;
         seenRow = -2;
     }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Platform;
 using Platform.Animation;
 using Platform.Physics;
+using Trelk.Content;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -26,17 +28,12 @@ public static partial class GlassBridgeScene
     private static readonly Color GateCoral = new(236, 98, 82);
     private static readonly Color FinishGlow = new(255, 206, 84, 210);
 
-    private static readonly CharacterLook PlayerLook = new()
-    {
-        Shirt = new Color(44, 104, 236), Trousers = new Color(34, 82, 200), Badge = new Color(255, 214, 70),
-        Skin = new Color(240, 200, 164), Hair = new Color(70, 46, 28),
-    };
-
+    // The contestants waiting their turn: track suits and two team colours.
     private static readonly CharacterLook[] Waiting =
     {
-        new() { Shirt = new(214, 170, 60), Trousers = new(186, 142, 44), Skin = new(214, 168, 128), Hair = new(36, 28, 22), Badge = Color.White },
-        new() { Shirt = new(128, 74, 140), Trousers = new(104, 58, 116), Skin = new(176, 124, 88), Hair = new(22, 20, 20), Badge = Color.White, Female = true },
-        new() { Shirt = new(120, 126, 136), Trousers = new(96, 100, 110), Skin = new(240, 200, 164), Hair = new(150, 104, 50), Badge = Color.White },
+        Palette.RivalLook(-1, 1, 0, 0, false),
+        Palette.RivalLook(1, 2, 2, 2, true),
+        Palette.RivalLook(0, 0, 3, 1, false),
     };
     private static readonly string[] WaitingIdles = { "idle1", "idle3", "idle4" };
 
@@ -243,8 +240,8 @@ public static partial class GlassBridgeScene
         // Contestants waiting their turn at the back of the start platform.
         for (int i = 0; i < Waiting.Length; i++)
         {
-            var o = CharacterRig.Build(engine, "Waiting " + (i + 1), Waiting[i], content.Transform);
-            o.Transform.Position = new Vector3(-1.5f + i * 1.5f, PlatformTop, -4.2f + (i % 2) * 0.5f);
+            var o = CharacterKit.Character(engine, "Waiting " + (i + 1), Waiting[i], content,
+                new Vector3(-1.5f + i * 1.5f, PlatformTop, -4.2f + (i % 2) * 0.5f));
             o.Transform.EulerAngles = new Vector3(0f, (i - 1) * 12f, 0f);
             o.GetComponent<Animator>()!.Play(WaitingIdles[i]);
         }
@@ -252,7 +249,7 @@ public static partial class GlassBridgeScene
 
     // ---------------------------------------------------------------- helpers
 
-    private static Material Mat(Engine engine, Color c) => CharacterRig.MaterialFor(engine, c);
+    private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 
     private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
         GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>

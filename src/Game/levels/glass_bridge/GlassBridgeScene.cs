@@ -6,6 +6,7 @@ using Platform.Physics;
 using Platform.Tweening;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -29,6 +30,7 @@ public static partial class GlassBridgeScene
     public const float FallPower = 4f;
     public const float FollowSeconds = 0.8f;
     public const float ShardSpeed = 1.2f;
+    public const float PlayerDrag = 0.2f;
     public const Ease CameraEase = Ease.InOutSine;
     public const Ease FollowEase = Ease.OutQuad;
 
@@ -117,12 +119,13 @@ public static partial class GlassBridgeScene
         ctl.cam_pos_finish = finishPose;
         ctl.ease = CameraEase;
         ctl.Level_4_start_panel = hud.startpanel;
-        ctl.win_panel = hud.winpanel;
+        var (win, lose) = HudBuilder.EndPanels(hud);
+        ctl.win_panel = win;
         ctl.InGame_Panel = hud.gameplaypanel;
-        ctl.lose_panel = hud.losepanel;
+        ctl.lose_panel = lose;
         ctl.confetti = burst;
 
-        timer.lose_panel = hud.losepanel;
+        timer.lose_panel = lose;
         timer.InGame_panel = hud.gameplaypanel;
 
         CheckBridge(engine, ctl);
@@ -155,20 +158,12 @@ public static partial class GlassBridgeScene
 
     private static GameObject BuildPlayer(Engine engine, GameObject content)
     {
-        var o = CharacterRig.Build(engine, "Player", PlayerLook, content.Transform);
-        o.Tag = "Player";
-        o.Transform.Position = PlayerStart;
-        var rb = o.AddComponent<Rigidbody>();
+        var o = CharacterKit.Player(engine, content, PlayerStart, PlayerDrag);
+        // Carried by its jumps until it falls: then gravity takes it.
+        var rb = o.GetComponent<Rigidbody>()!;
         rb.IsKinematic = true;
-        rb.FreezeRotation = true;
-        rb.Drag = 0.2f;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.6f, 1.8f, 0.6f);
-        box.Center = new Vector3(0, 0.9f, 0);
+        rb.UseGravity = true;
         o.GetComponent<Animator>()!.Play("idle_glass");
-
-        var label = UiKit.WorldCanvas(o, "YouMarker", new Vector3(0, 2.25f, 0), new Vector2(160, 90), 0.0055f);
-        UiKit.Label(label.GameObject, "You", "YOU", UiAnchor.Center, Vector2.Zero, new Vector2(160, 90), 64, UiTheme.Accent);
         return o;
     }
 
@@ -187,10 +182,11 @@ public static partial class GlassBridgeScene
             Title = "Glass Bridge",
             Hint = "One pane of every pair breaks. Tap the glowing pane you saw lit to jump onto it, row by row.",
             OnStart = _ => ui.btn_start(),
+            // The start card waits until the route has been shown; the clock is the level's own.
+            StartPanel = StartPanelMode.Hidden,
             Countdown = TotalTime,
         });
-        // The start card waits until the route has been shown.
-        hud.startpanel!.SetActive(false);
+        HudBuilder.ShowTimer(hud, TotalTime);
 
         var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, -600), new Vector2(860, 150), new Color(22, 24, 38, 200));
         hint.RaycastTarget = false;

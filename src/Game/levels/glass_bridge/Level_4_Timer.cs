@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Platform;
 using Platform.UI;
+using Trelk.Shell;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -66,13 +67,9 @@ public sealed class Level_4_Timer : Behaviour
         if (text_timer is not null) text_timer.Text = TimeText(total_time);
     }
 
-    // Whole seconds are what the label shows almost always: their texts are made once.
-    private static readonly string[] WholeTexts = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-
     /// <summary>The seconds left as the label shows them: digits alone for a whole number.</summary>
-    public static string TimeText(float seconds)
-    {
-        if (seconds >= 0f && seconds < WholeTexts.Length && seconds == MathF.Floor(seconds)) return WholeTexts[(int)seconds];
-        return seconds.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string TimeText(float seconds) =>
+        seconds >= 0f && seconds < int.MaxValue && seconds == MathF.Floor(seconds)
+            ? UiManager.SecondsText((int)seconds)
+            : seconds.ToString(CultureInfo.InvariantCulture);
 }
