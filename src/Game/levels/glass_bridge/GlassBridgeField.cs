@@ -35,6 +35,10 @@ public static partial class GlassBridgeScene
         Palette.RivalLook(1, 2, 2, 2, true),
         Palette.RivalLook(0, 0, 3, 1, false),
     };
+    private static readonly Vector3[] WaitingSpots =
+    {
+        new(-2.05f, PlatformTop, -2.6f), new(2.05f, PlatformTop, -3.4f), new(-2.0f, PlatformTop, -4.4f),
+    };
     private static readonly string[] WaitingIdles = { "idle1", "idle3", "idle4" };
 
     /// <summary>Pane at rest, pane of the row on offer, true pane lit during the route display.</summary>
@@ -241,8 +245,9 @@ public static partial class GlassBridgeScene
         for (int i = 0; i < Waiting.Length; i++)
         {
             var o = CharacterKit.Character(engine, "Waiting " + (i + 1), Waiting[i], content,
-                new Vector3(-1.5f + i * 1.5f, PlatformTop, -4.2f + (i % 2) * 0.5f));
-            o.Transform.EulerAngles = new Vector3(0f, (i - 1) * 12f, 0f);
+                WaitingSpots[i]);
+            // Turned towards the bridge, out of the camera's line to the player.
+            o.Transform.EulerAngles = new Vector3(0f, WaitingSpots[i].X < 0 ? 20f : -20f, 0f);
             o.GetComponent<Animator>()!.Play(WaitingIdles[i]);
         }
     }

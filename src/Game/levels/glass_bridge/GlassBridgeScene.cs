@@ -31,6 +31,7 @@ public static partial class GlassBridgeScene
     public const float FollowSeconds = 0.8f;
     public const float ShardSpeed = 1.2f;
     public const float PlayerDrag = 0.2f;
+    public const float YouLabelUnit = 0.0065f;
     public const Ease CameraEase = Ease.InOutSine;
     public const Ease FollowEase = Ease.OutQuad;
 
@@ -62,8 +63,8 @@ public static partial class GlassBridgeScene
     public static readonly Vector3 OverviewEuler = new(50f, 0f, 0f);
     public static readonly Vector3 PlayPosition = new(0f, 4.4f, -6.6f);
     public static readonly Vector3 PlayEuler = new(27f, 0f, 0f);
-    public static Vector3 FinishCameraPosition => new(4f, 8f, FinishPadZ - 11f);
-    public static readonly Vector3 FinishCameraEuler = new(33f, -20f, 0f);
+    public static Vector3 FinishCameraPosition => new(3.4f, 6.6f, FinishPadZ - 9f);
+    public static readonly Vector3 FinishCameraEuler = new(32f, -20f, 0f);
 
     public const string RouteHintName = "RouteHint";
 
@@ -163,6 +164,8 @@ public static partial class GlassBridgeScene
         var rb = o.GetComponent<Rigidbody>()!;
         rb.IsKinematic = true;
         rb.UseGravity = true;
+        // The camera is close on the bridge: a smaller label than over a crowd.
+        if (o.Find(CharacterKit.YouLabelName)?.GetComponent<Canvas>() is { } label) label.WorldUnitSize = YouLabelUnit;
         o.GetComponent<Animator>()!.Play("idle_glass");
         return o;
     }
@@ -188,9 +191,9 @@ public static partial class GlassBridgeScene
         });
         HudBuilder.ShowTimer(hud, TotalTime);
 
-        var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, -600), new Vector2(860, 150), new Color(22, 24, 38, 200));
+        var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, 690), new Vector2(860, 130), new Color(22, 24, 38, 200));
         hint.RaycastTarget = false;
-        UiKit.Label(hint.GameObject, "Text", "REMEMBER THE SAFE PANES", UiAnchor.Center, Vector2.Zero, new Vector2(820, 130), 60,
+        UiKit.Label(hint.GameObject, "Text", "REMEMBER THE SAFE PANES", UiAnchor.Center, Vector2.Zero, new Vector2(820, 120), 56,
             UiTheme.Accent);
         hint.GameObject.AddComponent<RouteHint>().controller = ctl;
 
