@@ -138,6 +138,36 @@ public class BridgeControllerTests
     }
 
     [Fact]
+    public void On_a_keyboard_the_arrows_pick_the_left_or_right_pane_on_offer_and_up_the_finish()
+    {
+        using var game = Playing();
+        var p = Player(game);
+        Press(game, Key.Up);
+        Assert.False(p.IsJumping);
+        for (int row = 0; row < Level_4_Controller.RowCount; row++)
+        {
+            bool right = p.list_glasses[2 * row + 1]!.type == glass_type.true_glass;
+            Press(game, right ? Key.Right : Key.Left);
+            Assert.True(p.IsJumping);
+            Assert.True(game.Host.RunUntil(() => !p.IsJumping, 1f));
+            Assert.Equal(Pane(game, row, holds: true).JumpPoint, p.Transform.Position);
+        }
+        Press(game, Key.Left);
+        Assert.False(p.IsJumping);
+        Press(game, Key.Up);
+        Assert.True(game.Host.RunUntil(() => p.IsOver, 1f));
+        Assert.False(p.game_run);
+        Assert.True(game.Host.RunUntil(() => p.win_panel!.ActiveSelf, 5f));
+    }
+
+    private static void Press(GameFixture game, Key key)
+    {
+        game.Engine.Input.SetKey(key, true);
+        game.Step();
+        game.Engine.Input.SetKey(key, false);
+    }
+
+    [Fact]
     public void After_the_seventh_row_only_the_finish_is_offered_and_a_pane_hit_on_the_way_never_reaches_it()
     {
         using var game = Playing();

@@ -183,7 +183,7 @@ public static partial class GlassBridgeScene
         var hud = HudBuilder.Build(engine, new HudOptions
         {
             Title = "Glass Bridge",
-            Hint = "One pane of every pair breaks. Tap the glowing pane you saw lit to jump onto it, row by row.",
+            Hint = "One pane of every pair breaks. Tap the glowing pane you saw lit (or use the arrow keys) to jump, row by row.",
             OnStart = _ => ui.btn_start(),
             // The start card waits until the route has been shown; the clock is the level's own.
             StartPanel = StartPanelMode.Hidden,

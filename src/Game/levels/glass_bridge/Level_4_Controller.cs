@@ -89,6 +89,11 @@ public sealed class Level_4_Controller : Behaviour
         if (play_over) return;
         // Only a press on the world picks a pane: one on a button or a dialog is the UI's.
         if (Input.PointerPressed && !Engine.Ui.PressedOnUi) choose_glass();
+        // On a keyboard the arrows pick the left or right pane of the row on offer, and up the finish.
+        else if (Input.GetKeyDown(Key.Left)) ChooseSide(0);
+        else if (Input.GetKeyDown(Key.Right)) ChooseSide(1);
+        else if (Input.GetKeyDown(Key.Up) && finish_pos is { ActiveInHierarchy: true }
+                 && finish_pos.GetComponentInChildren<Collider>() is { } finish) JumpToFinish(finish.Transform);
     }
 
     // ---------------------------------------------------------------- the deal and the route display
@@ -180,15 +185,29 @@ public sealed class Level_4_Controller : Behaviour
         var physics = Engine.Physics;
         if (physics.Raycast(ray, out var hit, float.PositiveInfinity, glass_layer))
         {
-            var pane = hit.GameObject.GetComponent<Level_4_Glass>();
-            if (pane is null || !pane.is_active) return;
-            if (pane.type == glass_type.wrong_glass) jumping(pane.JumpPoint, false, pane);
-            else jumping(pane.JumpPoint, true, null);
+            Choose(hit.GameObject.GetComponent<Level_4_Glass>());
             return;
         }
-        if (!physics.Raycast(ray, out hit, float.PositiveInfinity, finish_layer)) return;
-        var finish = hit.Transform;
-        if (finish.ChildCount == 0) return;
+        if (physics.Raycast(ray, out hit, float.PositiveInfinity, finish_layer)) JumpToFinish(hit.Transform);
+    }
+
+    private void Choose(Level_4_Glass? pane)
+    {
+        if (pane is null || !pane.is_active || jump_in_flight || play_over) return;
+        if (pane.type == glass_type.wrong_glass) jumping(pane.JumpPoint, false, pane);
+        else jumping(pane.JumpPoint, true, null);
+    }
+
+    private void ChooseSide(int side)
+    {
+        int k = 2 * (actual_step - 1) + side;
+        if (actual_step >= 1 && k < list_glasses.Length) Choose(list_glasses[k]);
+    }
+
+    // The finish's landing point is the first child of the object that was hit.
+    private void JumpToFinish(Transform finish)
+    {
+        if (finish.ChildCount == 0 || jump_in_flight || play_over) return;
         var landing = finish.GetChild(0).Position;
         finish_pos?.SetActive(false);
         jump_in_flight = true;
