@@ -117,6 +117,23 @@ public class BridgeControllerTests
         Assert.True(p.game_run);
     }
 
+    [Fact]
+    public void A_tap_on_the_interface_over_a_pane_is_the_interface_s_and_never_a_jump()
+    {
+        using var game = Playing();
+        var p = Player(game);
+        // A dialog over the whole screen: the press begins on it, not on the bridge.
+        var canvas = Platform.UI.UiKit.ScreenCanvas(game.Engine, "Dialog", sortOrder: 30).GameObject;
+        Platform.UI.UiKit.Panel(canvas, "Backdrop");
+        game.Step();
+        Tap(game, Pane(game, 0, holds: true));
+        Assert.False(p.IsJumping);
+        canvas.SetActive(false);
+        game.Step();
+        Tap(game, Pane(game, 0, holds: true));
+        Assert.True(p.IsJumping);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
