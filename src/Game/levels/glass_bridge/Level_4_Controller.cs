@@ -88,7 +88,7 @@ public sealed class Level_4_Controller : Behaviour
         }
         if (play_over) return;
         // Only a press on the world picks a pane: one on a button or a dialog is the UI's.
-        if (Input.PointerPressed && !Engine.Ui.PressedOnUi) choose_glass();
+        if (Input.WorldPressed) choose_glass();
         // On a keyboard the arrows pick the left or right pane of the row on offer, and up the finish.
         else if (Input.GetKeyDown(Key.Left)) ChooseSide(0);
         else if (Input.GetKeyDown(Key.Right)) ChooseSide(1);
