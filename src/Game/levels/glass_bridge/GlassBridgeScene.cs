@@ -59,8 +59,8 @@ public static partial class GlassBridgeScene
     public static readonly Vector3 PlayerStart = new(0f, PlatformTop, -0.8f);
 
     // Camera poses: the route overview, play (behind the player) and the finish view.
-    public static readonly Vector3 OverviewPosition = new(0f, 16.5f, -4.5f);
-    public static readonly Vector3 OverviewEuler = new(50f, 0f, 0f);
+    public static readonly Vector3 OverviewPosition = new(0f, 17.5f, -6.2f);
+    public static readonly Vector3 OverviewEuler = new(49f, 0f, 0f);
     public static readonly Vector3 PlayPosition = new(0f, 4.4f, -6.6f);
     public static readonly Vector3 PlayEuler = new(27f, 0f, 0f);
     public static Vector3 FinishCameraPosition => new(3.4f, 6.6f, FinishPadZ - 9f);
