@@ -1,5 +1,6 @@
 using Platform;
 using Trelk.Levels.FinalDuel;
+using Trelk.Levels.GlassBridge;
 using Trelk.Levels.Honeycomb;
 using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
@@ -24,7 +25,7 @@ public static class GameScenes
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
         Standin(2, "Brawl"),
         Standin(3, "Tug of War"),
-        Standin(4, "Glass Bridge"),
+        new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
         new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
         new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
         new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),

@@ -9,7 +9,10 @@ public class LevelFlowTests
     /// <summary>Boots into level L (1-based scene L + 1) and sets the losses of the run to K.</summary>
     private static GameFixture AtLevel(int level, int lost)
     {
-        var game = new GameFixture($"--level {level + 1}").Boot();
+        // The flow is the shell's: played on a stand-in level whatever the scene list holds there.
+        var game = new GameFixture($"--level {level + 1}");
+        game.Engine.Scenes.Register(level + 1, GameScenes.LevelName(level + 1), e => PlaceholderLevelScene.Build(e, level + 1));
+        game.Boot();
         game.Step(3);
         Assert.Equal(level + 1, game.Engine.Scenes.ActiveSceneIndex);
         gamemanager.instance!.setlive(lost);
