@@ -17,6 +17,8 @@ public static class GameServices
     {
         RunStatics.ResetAll();
         DeploymentSettings.Current = settings;
+        // Headless runs replay exactly: the services' worker steps keep to the engine's frames.
+        if (headless) WorkerTasks.Of(engine).UseSteppedTime();
         AdNetwork.Install(engine, new AdNetworkOptions
         {
             FillRate = settings.AdFillRate,
@@ -33,6 +35,7 @@ public static class GameServices
             Log = engine.Log,
             UploadAddress = settings.AnalyticsUploadUrl is { } url ? new Uri(url) : null,
             UploadInBackground = !headless,
+            Workers = WorkerTasks.Of(engine),
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
     }

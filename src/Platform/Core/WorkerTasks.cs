@@ -1,0 +1,94 @@
+namespace Platform;
+
+/// <summary>
+/// Work that an outside service finishes on a worker thread after a delay (an ad load, a dependency
+/// check). Free-running (the window): the work runs on the thread pool once the delay has passed in
+/// real time. Stepped (headless runs, which must replay exactly): the delay is counted on the
+/// engine's real-time clock, and at the start of the frame in which an item falls due the main
+/// thread runs it on a worker and waits for it; items run one at a time, in the order they fall due
+/// (ties in the order they were queued). One per engine: <see cref="Of"/>.
+/// </summary>
+public sealed class WorkerTasks
+{
+    private readonly Engine engine;
+    private readonly object gate = new();
+    private readonly List<Item> pending = new();
+    private long queued;
+
+    private sealed record Item(double Due, long Order, Action Work, TaskCompletionSource Done);
+
+    private WorkerTasks(Engine engine) => this.engine = engine;
+
+    public static WorkerTasks Of(Engine engine) => engine.Services.Get(static e => new WorkerTasks(e));
+
+    /// <summary>Delays count on the engine's clock and due work runs at frame starts (see the class).</summary>
+    public bool Stepped { get; private set; }
+
+    /// <summary>Items waiting for their frame (stepped only).</summary>
+    public int Pending
+    {
+        get { lock (gate) return pending.Count; }
+    }
+
+    /// <summary>Switches to stepped work for the rest of the engine's life.</summary>
+    public void UseSteppedTime()
+    {
+        if (Stepped) return;
+        Stepped = true;
+        engine.BeforeFrame += static e => Of(e).RunDue();
+    }
+
+    /// <summary>Runs the work on a worker thread after the delay; callable from any thread.</summary>
+    public Task Run(TimeSpan delay, Action work)
+    {
+        if (!Stepped) return Task.Delay(delay).ContinueWith(_ => work(), TaskScheduler.Default);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (gate) pending.Add(new Item(engine.Time.RealTime + delay.TotalSeconds, queued++, work, done));
+        return done.Task;
+    }
+
+    /// <summary>Runs what has fallen due by the engine's clock, and what that queues due at once.</summary>
+    public void RunDue() => RunWhile(engine.Time.RealTime, long.MaxValue);
+
+    /// <summary>Runs every item queued so far at once, in order, whatever its delay (tests that wait for loads).</summary>
+    public void RunPending()
+    {
+        long last;
+        lock (gate) last = queued - 1;
+        RunWhile(double.PositiveInfinity, last);
+    }
+
+    private void RunWhile(double now, long lastOrder)
+    {
+        while (Next(now, lastOrder) is { } item)
+        {
+            try
+            {
+                Task.Run(item.Work).Wait();
+                item.Done.TrySetResult();
+            }
+            catch (AggregateException e)
+            {
+                item.Done.TrySetException(e.InnerExceptions);
+            }
+        }
+    }
+
+    private Item? Next(double now, long lastOrder)
+    {
+        lock (gate)
+        {
+            int best = -1;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var p = pending[i];
+                if (p.Due > now || p.Order > lastOrder) continue;
+                if (best < 0 || p.Due < pending[best].Due || (p.Due == pending[best].Due && p.Order < pending[best].Order)) best = i;
+            }
+            if (best < 0) return null;
+            var item = pending[best];
+            pending.RemoveAt(best);
+            return item;
+        }
+    }
+}
