@@ -20,6 +20,7 @@ public static class GameScenes
     {
         var driver = new Shell.Autoplay.AutoplayDriver();
         driver.Register(Levels.RedLight.RedLightScene.BuildIndex, () => new Levels.RedLight.RedLightBot());
+        driver.Register(Levels.TugOfWar.TugOfWarScene.BuildIndex, () => new Levels.TugOfWar.TugOfWarBot());
         return driver;
     }
 
@@ -33,5 +34,6 @@ public static class GameScenes
             int index = level;
             engine.Scenes.Register(index, LevelNames[index - 1], e => PlaceholderLevelScene.Build(e, index));
         }
+        engine.Scenes.Register(Levels.TugOfWar.TugOfWarScene.BuildIndex, LevelNames[2], Levels.TugOfWar.TugOfWarScene.Build);
     }
 }

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Platform;
+using Trelk.Shell;
+
+namespace Trelk.Levels.TugOfWar;
+
+/// <summary>
+/// Plays the tug of war as a player would, through the scripted input only: presses START, then
+/// watches the gauge and taps the play area whenever the arrow sinks towards the bottom of the
+/// window. The autoplay driver presses the end panels' buttons.
+/// </summary>
+public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
+{
+    /// <summary>Taps once the arrow is this far below the middle of the window (a tap lifts it 90 units at 60 fps).</summary>
+    public float TapBelow { get; set; } = 30f;
+
+    /// <summary>Frames to wait after a tap before the next one (a tap takes two frames).</summary>
+    public int TapCooldown { get; set; } = 2;
+
+    /// <summary>Where the bot taps: up in the play area, clear of the gauge and the banner (fractions of the screen).</summary>
+    public static readonly Vector2 TapPoint = new(0.5f, 0.4f);
+
+    private Level_3_Arrow? arrow;
+    private int cooldown;
+
+    public void Drive(Engine engine)
+    {
+        if (cooldown > 0)
+        {
+            cooldown--;
+            return;
+        }
+        var hud = UiManager.instance;
+        if (hud.IsAlive() && hud.startpanel is { ActiveInHierarchy: true })
+        {
+            if (engine.Ui.TapButton(HudBuilder.StartButton)) cooldown = 12;
+            return;
+        }
+        if (!arrow.IsAlive() || !arrow.GameObject.ActiveInHierarchy)
+        {
+            arrow = engine.FindObjectOfType<Level_3_Arrow>();
+            if (arrow is null || arrow.target is null) return;
+        }
+        float ax = arrow.Transform.LocalPosition.X;
+        float tx = arrow.target!.LocalPosition.X;
+        if (ax >= tx - TapBelow) return;
+        var screen = engine.Screen;
+        engine.Input.TapPointer(new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
+        cooldown = TapCooldown;
+    }
+}
