@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Effects;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -66,8 +67,8 @@ public static class TugOfWarScene
         camera.Transform.LookAt(CameraLookAt);
         ctr.confetti = new[]
         {
-            Confetti(engine, content, new Vector3(-2.2f, 3.5f, -7f), 11),
-            Confetti(engine, content, new Vector3(2.2f, 3.5f, -10f), 23),
+            Confetti(content, new Vector3(-2.2f, 3.5f, -7f), 11),
+            Confetti(content, new Vector3(2.2f, 3.5f, -10f), 23),
         };
 
         Level_3_Start start = null!;
@@ -81,8 +82,7 @@ public static class TugOfWarScene
         var arrow = TugOfWarGauge.Build(hud.GameObject, out var panel);
         CheckGauge(arrow);
         ctr.panel_arrow = panel;
-        ctr.panel_win = hud.winpanel;
-        ctr.panel_lose = hud.losepanel;
+        (ctr.panel_win, ctr.panel_lose) = HudBuilder.EndPanels(hud);
 
         start = hud.startpanel!.AddComponent<Level_3_Start>();
         start.panel_arrow = panel;
@@ -98,14 +98,15 @@ public static class TugOfWarScene
             throw new InvalidOperationException("Tug of war gauge: the bar needs two colours, out of the window and in it.");
     }
 
-    private static ParticleBurst Confetti(Engine engine, GameObject parent, Vector3 position, int seed)
+    // Confetti over the player's team, waiting for the controller to play it.
+    private static ParticleBurst Confetti(GameObject parent, Vector3 position, int seed)
     {
-        var o = engine.CreateObject("Confetti", parent);
-        o.Transform.Position = position;
-        var burst = o.AddComponent<ParticleBurst>();
-        burst.ApplyPreset(ParticlePreset.Confetti);
+        var o = EffectsKit.Confetti(parent, position);
+        var burst = o.GetComponent<ParticleBurst>()!;
+        burst.PlayOnAwake = false;
         burst.Count = 120;
         burst.Seed = seed;
+        o.SetActive(true);
         return burst;
     }
 }
