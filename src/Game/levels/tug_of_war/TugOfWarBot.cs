@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -20,8 +21,13 @@ public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
     /// <summary>Where the bot taps: up in the play area, clear of the gauge and the banner (fractions of the screen).</summary>
     public static readonly Vector2 TapPoint = new(0.5f, 0.4f);
 
+    /// <summary>A player's eye is not exact: each tap comes up to this many units early or late.</summary>
+    public float Jitter { get; set; } = 20f;
+
     private Level_3_Arrow? arrow;
     private int cooldown;
+    private Random? aim;
+    private float threshold;
 
     public void Drive(Engine engine)
     {
@@ -41,11 +47,20 @@ public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
             arrow = engine.FindObjectOfType<Level_3_Arrow>();
             if (arrow is null || arrow.target is null) return;
         }
+        // Its own draws, seeded by the run's seed, so the game's random stream stays the game's.
+        if (aim is null)
+        {
+            aim = new Random(engine.Random.Seed);
+            threshold = NextThreshold();
+        }
         float ax = arrow.Transform.LocalPosition.X;
         float tx = arrow.target!.LocalPosition.X;
-        if (ax >= tx - TapBelow) return;
+        if (ax >= tx - threshold) return;
         var screen = engine.Screen;
-        engine.Input.TapPointer(new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
+        BotInput.TapScreen(engine, new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
         cooldown = TapCooldown;
+        threshold = NextThreshold();
     }
+
+    private float NextThreshold() => TapBelow + ((float)aim!.NextDouble() * 2f - 1f) * Jitter;
 }

@@ -16,15 +16,16 @@ public static class TugOfWarScene
     public const int BuildIndex = 3;
 
     // The match. Each team's front member stands FrontGap from its edge of the gap, the rest behind
-    // at Spacing. Pulling without a break, the first enemy drops after 8 s and the third (which
-    // ends the match) about 4 s later; a player who never taps loses the same way in about 14 s.
+    // at Spacing. Pulling without a break, the first enemy drops after about 9 s and the third (which
+    // ends the match) 3 s later; a player in the window some 85 % of the time wins in about 16 s; one
+    // who never taps loses the same way in about 13 s.
     public const int TeamSize = 9;
     public const float GapHalfWidth = 2.5f;
     public const float FrontGap = 1.8f;
     public const float Spacing = 1f;
     public const float RopeHeight = 1.02f;
-    public const float PullSpeed = 0.3f;     // rope_back_speed: towards the player's side while in the window
-    public const float SlipSpeed = 0.25f;    // rope_forward_speed: towards the enemy's side otherwise
+    public const float PullSpeed = 0.25f;    // rope_back_speed: towards the player's side while in the window
+    public const float SlipSpeed = 0.22f;    // rope_forward_speed: towards the enemy's side otherwise
     public const float TravelLimit = 5f;     // past the third fall on either side
     public const float MemberMass = 4f;      // the end's fling of (0, 27..45, ±27) sends a loser some 7 units up and over
 
