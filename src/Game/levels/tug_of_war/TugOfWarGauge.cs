@@ -17,13 +17,14 @@ internal static class TugOfWarGauge
 
     public static readonly Color OutColor = new(255, 128, 56);
     public static readonly Color InColor = new(60, 206, 120);
+    private static readonly Color CardColor = new(22, 24, 38, 150);
     private static readonly Color RedBack = new(120, 28, 40, 235);
     private static readonly Color LightBack = new(232, 240, 248, 240);
 
     public static Level_3_Arrow Build(GameObject canvas, out GameObject panel)
     {
         panel = UiKit.Group(canvas, PanelName).GameObject;
-        var card = UiKit.Card(panel, "GaugeCard", new Vector2(0, -600), new Vector2(980, 290));
+        var card = UiKit.Card(panel, "GaugeCard", new Vector2(0, -610), new Vector2(980, 270), CardColor);
         card.RaycastTarget = false;
 
         var bar = UiKit.Rect(card.GameObject, "Bar", UiAnchor.Center, new Vector2(0, -36), new Vector2(2 * BarHalfLength, 60));

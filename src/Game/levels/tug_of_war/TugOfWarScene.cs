@@ -43,9 +43,9 @@ public static class TugOfWarScene
     // The target rests on the first stop, then visits 1, 2, 0, 1, 2 ...; the last stop is never a destination.
     public static readonly float[] TargetStops = { -40f, 150f, 30f, -40f };
 
-    public static readonly Vector3 CameraPosition = new(4.2f, 13f, -20.5f);
-    public static readonly Vector3 CameraLookAt = new(0.4f, -2f, -1.2f);
-    public const float CameraFov = 50f;
+    public static readonly Vector3 CameraPosition = new(4f, 22f, -30f);
+    public static readonly Vector3 CameraLookAt = new(0.3f, -1f, -2.6f);
+    public const float CameraFov = 34f;
 
     public static void Build(Engine engine)
     {
