@@ -50,7 +50,7 @@ public sealed class Level_3_Arrow : Behaviour
     // Only a press that begins on the world counts: one on a button, the banner or a dialog does not.
     // Space does the same on a keyboard.
     private bool TapBegan() =>
-        (Input.PointerPressed && !Engine.Ui.PressedOnUi) || Input.GetKeyDown(Key.Space);
+        Input.WorldPressed || Input.GetKeyDown(Key.Space);
 
     public void decrease_on_x_arrow() => MoveArrow(-arrow_back_speed * Time.DeltaTime);
 

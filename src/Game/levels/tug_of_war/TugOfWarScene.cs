@@ -23,7 +23,7 @@ public static class TugOfWarScene
     public const float GapHalfWidth = 2.5f;
     public const float FrontGap = 1.8f;
     public const float Spacing = 1f;
-    public const float RopeHeight = 1.02f;
+    public const float RopeHeight = 1.08f;
     public const float PullSpeed = 0.25f;    // rope_back_speed: towards the player's side while in the window
     public const float SlipSpeed = 0.22f;    // rope_forward_speed: towards the enemy's side otherwise
     public const float TravelLimit = 5f;     // past the third fall on either side

@@ -16,6 +16,7 @@ internal static class TugOfWarTeams
     /// <summary>The player's own member, counted from the gap: in the middle of the team, where the camera sees it.</summary>
     public const int PlayerIndex = 3;
     public const float MemberDrag = 0.2f;
+    public const float TurnToRope = 22f;
 
     private static readonly Color RopeColor = new(204, 168, 108);
     /// <summary>The enemy team wears the orange of the rival teams.</summary>
@@ -23,6 +24,7 @@ internal static class TugOfWarTeams
 
     public static Level_3_Conroller Build(Engine engine, GameObject content)
     {
+        TugOfWarStates.AddTo(engine);
         var assembly = engine.CreateObject("RopeAssembly", content);
         var ctr = assembly.AddComponent<Level_3_Conroller>();
 
@@ -51,7 +53,10 @@ internal static class TugOfWarTeams
                 var o = CharacterKit.Character(engine, (player ? "Player " : "Enemy ") + (i + 1), look, assembly,
                     new Vector3(x, 0, z), MemberDrag);
                 o.Tag = player ? Level_3_DeadZone.PlayerTag : Level_3_DeadZone.EnemyTag;
-                o.Transform.LocalEulerAngles = new Vector3(0, player ? 0f : 180f, 0);
+                // Turned a little towards the rope, which runs between the two files.
+                float turn = i % 2 == 0 ? -TurnToRope : TurnToRope;
+                o.Transform.LocalEulerAngles = new Vector3(0, (player ? 0f : 180f) + turn, 0);
+                o.GetComponent<Animator>()!.Play(TugOfWarStates.Pull);
                 // Held by the rope (kinematic) until it falls; then gravity and tumbling take over.
                 var rb = o.GetComponent<Rigidbody>()!;
                 rb.IsKinematic = true;
