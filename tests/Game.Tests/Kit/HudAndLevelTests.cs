@@ -60,7 +60,8 @@ public class HudAndLevelTests
         level.Press(HudBuilder.StartButton);
         Assert.False(level.StartShown);
         Assert.True(level.PlayShown);
-        Assert.True(level.CountdownRuns);
+        // A level with the HUD's timer runs its countdown; one without (the tug of war) has none.
+        Assert.Equal(level.TimerText is not null, level.CountdownRuns);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ public class AutoplayTests
         // Full fill rate: every end-of-level button shows an interstitial the bot must close.
         using var game = new GameFixture("--autoplay", fillRate: 1, answerPush: false).Boot();
         game.RunSeconds(150);
-        Assert.False(game.Engine.IsPaused);
+        // The run may stop just as an interstitial opens: the bot closes it within a few seconds.
+        Assert.True(game.Host.RunUntil(() => !game.Engine.IsPaused, 5f), "the game stayed paused");
         string file = Path.Combine(game.DataDir, "analytics", "events.jsonl");
         var successes = File.ReadAllLines(file)
             .Select(l => JsonDocument.Parse(l).RootElement)

@@ -1,6 +1,5 @@
 using Platform.UI;
 using Trelk.Shell;
-using Trelk.Levels.Standins;
 
 namespace Trelk.Tests.Shell;
 
@@ -22,6 +21,14 @@ public class LevelFlowTests
         game.Step(3);
     }
 
+    /// <summary>Ends the level the way every level does: its HUD's win or lose panel comes up.</summary>
+    private static void EndLevel(GameFixture game, bool win)
+    {
+        var hud = UiManager.instance!;
+        (win ? hud.winpanel : hud.losepanel)!.SetActive(true);
+        game.Step();
+    }
+
     private static string LivesShown(GameFixture game) =>
         game.Engine.Find("Lives")!.GetChild(0).GetComponent<UiText>()!.Text;
 
@@ -36,7 +43,7 @@ public class LevelFlowTests
     {
         using var game = AtLevel(level, lost);
         Press(game, HudBuilder.StartButton);
-        Press(game, outcome == "win" ? PlaceholderLevelScene.WinButton : PlaceholderLevelScene.LoseButton);
+        EndLevel(game, outcome == "win");
         Press(game, outcome == "win" ? HudBuilder.NextButton : HudBuilder.RetryButton);
         Assert.Equal(scene, game.Engine.Scenes.ActiveSceneIndex);
         // A scene with a lives label on the first level wipes the losses: they never cost lives there.
@@ -54,7 +61,7 @@ public class LevelFlowTests
         {
             Assert.Equal((3 - attempt).ToString(), LivesShown(game));
             Press(game, HudBuilder.StartButton);
-            Press(game, PlaceholderLevelScene.LoseButton);
+            EndLevel(game, win: false);
             Press(game, HudBuilder.RetryButton);
         }
         Assert.Equal(1, game.Engine.Scenes.ActiveSceneIndex);

@@ -26,7 +26,7 @@ public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
 
     private Level_3_Arrow? arrow;
     private int cooldown;
-    private Random? aim;
+    private GameRandom? aim;
     private float threshold;
 
     public void Drive(Engine engine)
@@ -50,7 +50,7 @@ public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
         // Its own draws, seeded by the run's seed, so the game's random stream stays the game's.
         if (aim is null)
         {
-            aim = new Random(engine.Random.Seed);
+            aim = new GameRandom(engine.Random.Seed);
             threshold = NextThreshold();
         }
         float ax = arrow.Transform.LocalPosition.X;
@@ -62,5 +62,5 @@ public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
         threshold = NextThreshold();
     }
 
-    private float NextThreshold() => TapBelow + ((float)aim!.NextDouble() * 2f - 1f) * Jitter;
+    private float NextThreshold() => TapBelow + aim!.Range(-Jitter, Jitter);
 }

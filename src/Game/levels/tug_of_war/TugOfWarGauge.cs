@@ -6,13 +6,12 @@ using static Trelk.Levels.TugOfWar.TugOfWarScene;
 namespace Trelk.Levels.TugOfWar;
 
 /// <summary>
-/// The gauge panel at the bottom of the screen: a card with the bar, whose backgrounds, fill,
+/// The gauge at the bottom of the gameplay panel: a card with the bar, whose backgrounds, fill,
 /// target window, arrow, start marker and stops share the bar as their parent. Nothing on it takes
 /// the pointer, so a tap anywhere on the play area (the gauge included) counts.
 /// </summary>
 internal static class TugOfWarGauge
 {
-    public const string PanelName = "ArrowPanel";
     public const float BarScale = 1.6f;
 
     public static readonly Color OutColor = new(255, 128, 56);
@@ -21,9 +20,8 @@ internal static class TugOfWarGauge
     private static readonly Color RedBack = new(120, 28, 40, 235);
     private static readonly Color LightBack = new(232, 240, 248, 240);
 
-    public static Level_3_Arrow Build(GameObject canvas, out GameObject panel)
+    public static Level_3_Arrow Build(GameObject panel)
     {
-        panel = UiKit.Group(canvas, PanelName).GameObject;
         var card = UiKit.Card(panel, "GaugeCard", new Vector2(0, -610), new Vector2(980, 270), CardColor);
         card.RaycastTarget = false;
 
@@ -79,7 +77,6 @@ internal static class TugOfWarGauge
         arrow.white_bg = white;
         arrow.max_time = TargetPeriod;
         arrow.speed_target = TargetSpeed;
-        panel.SetActive(false);
         return arrow;
     }
 

@@ -80,7 +80,9 @@ public static class TugOfWarScene
             OnStart = _ => start.btn_start(),
             ShowCountdown = false,
         });
-        var arrow = TugOfWarGauge.Build(hud.GameObject, out var panel);
+        // The gauge is the level's gameplay panel: shown at the start, hidden at the end.
+        var panel = hud.gameplaypanel!;
+        var arrow = TugOfWarGauge.Build(panel);
         CheckGauge(arrow);
         ctr.panel_arrow = panel;
         (ctr.panel_win, ctr.panel_lose) = HudBuilder.EndPanels(hud);
