@@ -3,6 +3,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Physics;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 using static Trelk.Levels.TugOfWar.TugOfWarScene;
 
 namespace Trelk.Levels.TugOfWar;
@@ -148,7 +149,7 @@ internal static class TugOfWarField
         return knife.AddComponent<Animator>();
     }
 
-    internal static Material Mat(Engine engine, Color c) => CharacterRig.MaterialFor(engine, c);
+    internal static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 
     internal static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
         GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>

@@ -27,7 +27,7 @@ public static class TugOfWarScene
     public const float PullSpeed = 0.25f;    // rope_back_speed: towards the player's side while in the window
     public const float SlipSpeed = 0.22f;    // rope_forward_speed: towards the enemy's side otherwise
     public const float TravelLimit = 5f;     // past the third fall on either side
-    public const float MemberMass = 4f;      // the end's fling of (0, 27..45, ±27) sends a loser some 7 units up and over
+    public const float MemberMass = 6f;      // the end's fling of (0, 27..45, ±27) throws a loser 4 to 7 units, up to 3 high
 
     // The dead zone starts this far inside each edge, so a member it catches has left the platform.
     public const float DeadZoneInset = 0.7f;
