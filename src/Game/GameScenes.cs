@@ -1,6 +1,11 @@
 using Platform;
+using Trelk.Levels.FinalDuel;
+using Trelk.Levels.GlassBridge;
+using Trelk.Levels.Honeycomb;
+using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
 using Trelk.Levels.Standins;
+using Trelk.Levels.TugOfWar;
 using Trelk.Shell;
 using Trelk.Shell.Autoplay;
 
@@ -20,11 +25,11 @@ public static class GameScenes
     {
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
         Standin(2, "Brawl"),
-        new(Trelk.Levels.TugOfWar.TugOfWarScene.BuildIndex, "Tug of War", Trelk.Levels.TugOfWar.TugOfWarScene.Build, () => new Trelk.Levels.TugOfWar.TugOfWarBot()),
-        Standin(4, "Glass Bridge"),
-        Standin(5, "Honeycomb"),
-        Standin(6, "Marbles"),
-        Standin(7, "Final Duel"),
+        new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, () => new TugOfWarBot()),
+        new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
+        new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
+        new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
+        new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),
     };
 
     /// <summary>The level at a build index (1 to <see cref="LevelCount"/>).</summary>

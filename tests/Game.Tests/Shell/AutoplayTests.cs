@@ -9,9 +9,8 @@ public class AutoplayTests
     {
         // Full fill rate: every end-of-level button shows an interstitial the bot must close.
         using var game = new GameFixture("--autoplay", fillRate: 1, answerPush: false).Boot();
-        game.RunSeconds(150);
-        // The run may stop just as an interstitial opens: the bot closes it within a few seconds.
-        Assert.True(game.Host.RunUntil(() => !game.Engine.IsPaused, 5f), "the game stayed paused");
+        game.RunSeconds(600);
+        Assert.False(game.Engine.IsPaused);
         string file = Path.Combine(game.DataDir, "analytics", "events.jsonl");
         var successes = File.ReadAllLines(file)
             .Select(l => JsonDocument.Parse(l).RootElement)

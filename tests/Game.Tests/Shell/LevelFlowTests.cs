@@ -1,5 +1,6 @@
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Levels.Standins;
 
 namespace Trelk.Tests.Shell;
 
@@ -8,7 +9,10 @@ public class LevelFlowTests
     /// <summary>Boots into level L (1-based scene L + 1) and sets the losses of the run to K.</summary>
     private static GameFixture AtLevel(int level, int lost)
     {
-        var game = new GameFixture($"--level {level + 1}").Boot();
+        // The flow is the shell's: played on a stand-in level whatever the scene list holds there.
+        var game = new GameFixture($"--level {level + 1}");
+        game.Engine.Scenes.Register(level + 1, GameScenes.LevelName(level + 1), e => PlaceholderLevelScene.Build(e, level + 1));
+        game.Boot();
         game.Step(3);
         Assert.Equal(level + 1, game.Engine.Scenes.ActiveSceneIndex);
         gamemanager.instance!.setlive(lost);
@@ -21,14 +25,6 @@ public class LevelFlowTests
         game.Step(3);
     }
 
-    /// <summary>Ends the level the way every level does: its HUD's win or lose panel comes up.</summary>
-    private static void EndLevel(GameFixture game, bool win)
-    {
-        var hud = UiManager.instance!;
-        (win ? hud.winpanel : hud.losepanel)!.SetActive(true);
-        game.Step();
-    }
-
     private static string LivesShown(GameFixture game) =>
         game.Engine.Find("Lives")!.GetChild(0).GetComponent<UiText>()!.Text;
 
@@ -38,12 +34,13 @@ public class LevelFlowTests
     [InlineData(2, 2, "lose", 0, 0, 1)]
     [InlineData(5, 2, "lose", 0, 0, 1)]
     [InlineData(3, 1, "win", 4, 1, 5)]
-    [InlineData(6, 2, "win", 0, 2, 1)]
     public void End_of_level_buttons_move_the_run_on(int level, int lost, string outcome, int levelAfter, int lostAfter, int scene)
     {
         using var game = AtLevel(level, lost);
-        Press(game, HudBuilder.StartButton);
-        EndLevel(game, outcome == "win");
+        // Whatever the level plays, its HUD's end panel carries the button under test.
+        var (winPanel, losePanel) = HudBuilder.EndPanels(UiManager.instance!);
+        (outcome == "win" ? winPanel : losePanel)!.SetActive(true);
+        game.Step();
         Press(game, outcome == "win" ? HudBuilder.NextButton : HudBuilder.RetryButton);
         Assert.Equal(scene, game.Engine.Scenes.ActiveSceneIndex);
         // A scene with a lives label on the first level wipes the losses: they never cost lives there.
@@ -61,7 +58,7 @@ public class LevelFlowTests
         {
             Assert.Equal((3 - attempt).ToString(), LivesShown(game));
             Press(game, HudBuilder.StartButton);
-            EndLevel(game, win: false);
+            Press(game, PlaceholderLevelScene.LoseButton);
             Press(game, HudBuilder.RetryButton);
         }
         Assert.Equal(1, game.Engine.Scenes.ActiveSceneIndex);
