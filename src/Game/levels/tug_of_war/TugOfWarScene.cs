@@ -76,7 +76,7 @@ public static class TugOfWarScene
         var hud = HudBuilder.Build(engine, new HudOptions
         {
             Title = "Tug of War",
-            Hint = "Tap to keep the arrow inside the moving window: your team pulls only while it is there.",
+            Hint = "Tap (or press Space) to keep the arrow inside the moving window: your team pulls only while it is there.",
             OnStart = _ => start.btn_start(),
             ShowCountdown = false,
         });
