@@ -5,6 +5,7 @@ using Trelk.Levels.Honeycomb;
 using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
 using Trelk.Levels.Standins;
+using Trelk.Levels.TugOfWar;
 using Trelk.Shell;
 using Trelk.Shell.Autoplay;
 
@@ -24,7 +25,7 @@ public static class GameScenes
     {
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
         Standin(2, "Brawl"),
-        Standin(3, "Tug of War"),
+        new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, () => new TugOfWarBot()),
         new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
         new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
         new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
