@@ -20,6 +20,7 @@ public static class GameScenes
     {
         var driver = new Shell.Autoplay.AutoplayDriver();
         driver.Register(Levels.RedLight.RedLightScene.BuildIndex, () => new Levels.RedLight.RedLightBot());
+        driver.Register(Levels.Brawl.BrawlScene.BuildIndex, () => new Levels.Brawl.BrawlBot());
         return driver;
     }
 
@@ -33,5 +34,6 @@ public static class GameScenes
             int index = level;
             engine.Scenes.Register(index, LevelNames[index - 1], e => PlaceholderLevelScene.Build(e, index));
         }
+        engine.Scenes.Register(Levels.Brawl.BrawlScene.BuildIndex, LevelNames[1], Levels.Brawl.BrawlScene.Build);
     }
 }

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Effects;
+using Platform.UI;
+using Trelk.Shell;
+
+namespace Trelk.Levels.Brawl;
+
+/// <summary>
+/// Build index 2: a walled arena, the player's fighter in a ring of rivals who all fight the
+/// fighter nearest to them, every fighter with a gauge over its head; the follow camera; the HUD
+/// with the countdown, the joystick and the kick button over it.
+/// </summary>
+public static class BrawlScene
+{
+    public const int BuildIndex = 2;
+
+    // Tuned values. The player runs at 4.5 units a second, the rivals at about 3: a player who keeps
+    // moving leaves them behind, and one who kicks back empties a rival's gauge in six kicks (3.6 s).
+    // A player who stands still in the ring takes two or three rivals' kicks at once (about
+    // 0.025 a second from each) and falls well before the end of the countdown.
+    public const float MoveSpeed = 225f;      // × the 0.02 s step: 4.5 units a second at full stick
+    public const float PlayerDrag = 20f;
+    public const float Countdown = 45f;
+    public const float ArenaHalfWidth = 8f;
+    public const float ArenaHalfDepth = 11f;
+    public const float WallHeight = 1.1f;
+    public const float FighterHalfWidth = 0.3f;
+    public const float NavCellSize = 0.5f;
+    public const int RivalCount = 12;
+    public const float RivalSpeed = 3f;
+    public const float RivalSpeedSpread = 0.5f;
+    public const float RivalStoppingDistance = 0.58f;
+    public const int InnerRingCount = 4;
+    public const float RingInner = 2.2f;
+    public const float RingOuter = 5f;
+    public static readonly Vector3 PlayerStart = Vector3.Zero;
+    public static readonly Vector3 CameraOffset = new(0f, 16f, -11f);
+    public const float CameraPitch = 55f;
+    public const float CameraSpeed = 4f;
+
+    public const string KickButton = "KickButton";
+    public static readonly Vector2 KickButtonPosition = new(-210, 330);
+    public static readonly Vector2 KickButtonSize = new(280, 280);
+
+    private static readonly Color Sky = new(40, 36, 56);
+
+    public static void Build(Engine engine)
+    {
+        var content = engine.CreateObject("Brawl");
+        LevelSceneKit.AddShell(engine, BuildIndex, content);
+        var sun = LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0));
+        sun.Color = new Color(255, 244, 226);
+        sun.Ambient = new Color(136, 134, 156);
+
+        BrawlArena.Build(engine, content);
+        var player = BrawlCrowd.BuildPlayer(engine, content);
+        BrawlCrowd.BuildRivals(engine, content, RivalCount);
+
+        var camera = LevelSceneKit.AddCamera(engine, PlayerStart + CameraOffset, new Vector3(CameraPitch, 0, 0), 60f, Sky);
+        camera.GameObject.AddComponent<BrawlCamera>().speed = CameraSpeed;
+        var confetti = engine.CreateObject("WinEffect", camera.GameObject);
+        confetti.Transform.LocalPosition = new Vector3(0, 1.5f, 7f);
+        var burst = confetti.AddComponent<ParticleBurst>();
+        burst.ApplyPreset(ParticlePreset.Confetti);
+        burst.PlayOnAwake = true;
+        confetti.SetActive(false);
+
+        var hud = HudBuilder.Build(engine, new HudOptions
+        {
+            Title = "Brawl",
+            Hint = "Everyone fights everyone. Keep moving, kick back, and be standing when the clock runs out!",
+            OnStart = h => h.btnstart2(),
+            Countdown = Countdown,
+            BloodEffect = RedLight.RedLightScene.BloodPrefab,
+            WinEffect = confetti,
+        });
+        var panel = hud.gameplaypanel!;
+        player.joystick = UiKit.Joystick(panel, "Joystick");
+        // Over the joystick's zone, so a press on it kicks instead of moving the stick.
+        var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.BottomRight, KickButtonPosition, player.kicking,
+            KickButtonSize, UiTheme.Primary);
+        kick.GameObject.GetComponent<UiImage>()!.Shape = ImageShape.Ellipse;
+        panel.SetActive(true);
+        if (hud.timershow is not null) hud.timershow.Text = ((int)Countdown).ToString(CultureInfo.InvariantCulture);
+    }
+}
