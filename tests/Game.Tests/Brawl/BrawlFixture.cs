@@ -1,5 +1,8 @@
 using System.Numerics;
 using Platform;
+using Platform.Animation;
+using Platform.Navigation;
+using Platform.UI;
 using Trelk.Levels.Brawl;
 using Trelk.Shell;
 
@@ -38,7 +41,7 @@ internal static class BrawlFixture
 
     public static void Stick(GameFixture game, Vector2 axis) => game.Engine.Input.SetStick(axis);
 
-    /// <summary>Puts every rival but the named ones out of play, far off in a corner, frozen.</summary>
+    /// <summary>Removes every rival but the named ones.</summary>
     public static void Only(GameFixture game, params string[] keep)
     {
         foreach (var r in Rivals(game))
@@ -46,9 +49,66 @@ internal static class BrawlFixture
         game.Step();
     }
 
+    /// <summary>A rival that stands where it is put and does nothing (its behaviour and its agent are off).</summary>
+    public static lvl2playerAi Dummy(GameFixture game, string name, Vector3 position)
+    {
+        var r = Rival(game, name);
+        r.Enabled = false;
+        r.GetComponent<NavAgent>()!.Enabled = false;
+        r.Transform.Position = position;
+        return r;
+    }
+
     public static void Place(GameObject o, Vector3 position)
     {
-        if (o.GetComponent<Platform.Navigation.NavAgent>() is { } agent) agent.Warp(position);
+        if (o.GetComponent<NavAgent>() is { Enabled: true } agent) agent.Warp(position);
         else o.Transform.Position = position;
+    }
+
+    /// <summary>The player's fighter touches the rival, which is then put at the given distance along +X.</summary>
+    public static void TouchThenStandOff(GameFixture game, lvl2playerAi rival, float distance)
+    {
+        var pc = Player(game);
+        pc.Transform.Position = Vector3.Zero;
+        rival.Transform.Position = new Vector3(0.5f, 0, 0);
+        game.Step(3);
+        Assert.Same(rival.GameObject, pc.Enemy);
+        pc.Transform.Position = Vector3.Zero;
+        rival.Transform.Position = new Vector3(distance, 0, 0);
+        game.Step(2);
+    }
+
+    public static string State(Component c) => c.GetComponent<Animator>()!.CurrentState;
+
+    // A point in the joystick's zone, clear of the kick button.
+    public static readonly Vector2 StickPoint = new(150, 700);
+
+    public static void Drag(GameFixture game, Vector2 offset)
+    {
+        game.Engine.Input.SetPointer(StickPoint, true);
+        game.Step();
+        game.Engine.Input.SetPointer(StickPoint + offset, true);
+        game.Step();
+    }
+
+    public static void Release(GameFixture game)
+    {
+        game.Engine.Input.SetPointer(game.Engine.Input.PointerPosition, false);
+        game.Step();
+    }
+
+    /// <summary>Fill amounts of a gauge, each drop recorded, over some game time.</summary>
+    public static List<float> Drops(GameFixture game, UiImage gauge, float seconds)
+    {
+        var drops = new List<float>();
+        float last = gauge.FillAmount;
+        int frames = (int)(seconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            game.Step();
+            if (gauge.FillAmount < last - 1e-6f) drops.Add(last - gauge.FillAmount);
+            last = gauge.FillAmount;
+        }
+        return drops;
     }
 }

@@ -68,15 +68,27 @@ internal static class BrawlCrowd
     {
         var rng = new Random(5);
         int inner = Math.Min(count, BrawlScene.InnerRingCount);
+        int pairs = (count - inner + 1) / 2;
         for (int i = 0; i < count; i++)
         {
-            // Two loose rings round the player: the inner one closes in on the player at once, the
-            // outer one fights the inner one.
-            bool near = i < inner;
-            int k = near ? i : i - inner, n = near ? inner : count - inner;
-            float angle = (k + (near ? 0.5f : 0f)) / n * MathF.Tau + (float)(rng.NextDouble() - 0.5) * 0.2f;
-            float radius = (near ? BrawlScene.RingInner : BrawlScene.RingOuter) + (float)(rng.NextDouble() - 0.5) * 0.3f;
-            var pos = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle) * radius, 0, MathF.Cos(angle) * radius);
+            // An inner ring that closes in on the player at once, and pairs further out that square
+            // up to each other.
+            Vector3 pos;
+            if (i < inner)
+            {
+                float angle = (i + 0.5f) / inner * MathF.Tau + (float)(rng.NextDouble() - 0.5) * 0.2f;
+                float radius = BrawlScene.RingInner + (float)(rng.NextDouble() - 0.5) * 0.3f;
+                pos = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * radius;
+            }
+            else
+            {
+                int pair = (i - inner) / 2, side = (i - inner) % 2 == 0 ? -1 : 1;
+                float angle = (pair + (float)rng.NextDouble() * 0.3f) / pairs * MathF.Tau;
+                var centre = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle) * BrawlScene.PairRingX, 0,
+                    MathF.Cos(angle) * BrawlScene.PairRingZ);
+                var across = new Vector3(MathF.Cos(angle), 0, -MathF.Sin(angle));
+                pos = centre + across * (side * BrawlScene.PairGap / 2);
+            }
             pos.X = Math.Clamp(pos.X, -BrawlScene.ArenaHalfWidth + 1, BrawlScene.ArenaHalfWidth - 1);
             pos.Z = Math.Clamp(pos.Z, -BrawlScene.ArenaHalfDepth + 1, BrawlScene.ArenaHalfDepth - 1);
             var kit = Kits[i % Kits.Length];
@@ -96,7 +108,7 @@ internal static class BrawlCrowd
             var agent = o.AddComponent<NavAgent>();
             agent.Speed = BrawlScene.RivalSpeed + (float)(rng.NextDouble() - 0.5) * BrawlScene.RivalSpeedSpread;
             agent.StoppingDistance = BrawlScene.RivalStoppingDistance;
-            agent.Radius = BrawlScene.FighterHalfWidth;
+            agent.Radius = BrawlScene.RivalSpacing;
             agent.AngularSpeed = 540f;
             var ai = o.AddComponent<lvl2playerAi>();
             ai.speed = agent.Speed;

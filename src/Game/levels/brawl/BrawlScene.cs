@@ -34,7 +34,10 @@ public static class BrawlScene
     public const float RivalStoppingDistance = 0.58f;
     public const int InnerRingCount = 4;
     public const float RingInner = 2.2f;
-    public const float RingOuter = 5f;
+    public const float PairRingX = 5.2f;
+    public const float PairRingZ = 7.5f;
+    public const float PairGap = 1.6f;
+    public const float RivalSpacing = 0.45f;
     public static readonly Vector3 PlayerStart = Vector3.Zero;
     public static readonly Vector3 CameraOffset = new(0f, 16f, -11f);
     public const float CameraPitch = 55f;

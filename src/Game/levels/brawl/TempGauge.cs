@@ -14,8 +14,8 @@ internal static class TempGauge
 
     public static UiImage Add(GameObject fighter, Color fill)
     {
-        var canvas = UiKit.WorldCanvas(fighter, CanvasName, new Vector3(0, 2.3f, 0), new Vector2(188, 44));
-        var bar = UiKit.Bar(canvas.GameObject, BarName, UiAnchor.Center, Vector2.Zero, new Vector2(180, 36), fill,
+        var canvas = UiKit.WorldCanvas(fighter, CanvasName, new Vector3(0, 2.3f, 0), new Vector2(128, 34));
+        var bar = UiKit.Bar(canvas.GameObject, BarName, UiAnchor.Center, Vector2.Zero, new Vector2(120, 26), fill,
             new Color(0, 0, 0, 150));
         bar.FillAmount = 1f;
         return bar;

@@ -131,6 +131,7 @@ public sealed class lvl2playerAi : Behaviour
         }
     }
 
+    // Also ends once the fight is over for the player, won or lost: the crowd stands still behind the panels.
     private IEnumerator keppkicking()
     {
         do
@@ -145,7 +146,7 @@ public sealed class lvl2playerAi : Behaviour
             }
             if (animator is not null) animator.Speed = 2f;
             yield return Wait(KickInterval);
-        } while (stay && !die && !checkdie && Countdown);
+        } while (stay && !die && !checkdie && Countdown && pc is { GmRun: true });
     }
 
     private void Track(GameObject target)
