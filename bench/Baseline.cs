@@ -14,12 +14,18 @@ namespace Bench;
 /// </summary>
 public static class Baseline
 {
-    public static void Run()
+    /// <summary>Runs the bare loop over the crowd scene and returns its median frame time in milliseconds.</summary>
+    public static double Run()
     {
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         using var host = new HeadlessHost(Program.NewEngine());
         host.Step(120); // the crowd is up and running
-        var engine = host.Engine;
+        return Run(host.Engine, "baseline bare loop");
+    }
+
+    /// <summary>The bare loop over what the engine's scene holds now; returns the median frame time in milliseconds.</summary>
+    public static double Run(Engine engine, string label)
+    {
         engine.Screen.Width = 540;
         engine.Screen.Height = 960;
 
@@ -47,8 +53,9 @@ public static class Baseline
             if (i >= warm) times[i - warm] = sw.Elapsed.TotalMilliseconds;
         }
         int gc = Program.Gen0During(() => { Raylib.BeginDrawing(); Raylib.ClearBackground(new Raylib_cs.Color(150, 205, 235, 255)); frozen.Draw(); Raylib.EndDrawing(); });
-        Program.Report($"baseline bare loop ({renderer.LastDrawCalls} draw calls)", times, gc);
+        var (median, _) = Program.Report($"{label} ({renderer.LastDrawCalls} draw calls)", times, gc);
         renderer.Dispose();
         Raylib.CloseWindow();
+        return median;
     }
 }

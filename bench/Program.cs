@@ -12,7 +12,8 @@ namespace Bench;
 ///   headless  one engine frame (animation, physics), no drawing;
 ///   drawn     one window frame with the engine, our renderer and the UI pass;
 ///   baseline  the same meshes and instanced draws in a bare Raylib-cs loop (no engine);
-///   shot PATH a small showcase scene with UI, written as a PNG.
+///   shot PATH a small showcase scene with UI, written as a PNG;
+///   level N   the real level N with its bot, drawn, and its ratio to the bare loop (--headless: simulated only).
 /// </summary>
 public static class Program
 {
@@ -30,14 +31,15 @@ public static class Program
             {
                 case "headless": Headless(); break;
                 case "drawn": Drawn(); break;
-                case "baseline": Baseline.Run(); break;
+                case "baseline": _ = Baseline.Run(); break;
                 case "nav": return Navigation.NavBench.Run();
                 case "physics": PhysicsBench.Run(args); break;
                 case "anim": AnimationBench.Run(args); break;
                 case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
-                case "all": Headless(); Drawn(); Baseline.Run(); break;
+                case "all": Headless(); Drawn(); _ = Baseline.Run(); break;
+                case "level": return LevelBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|shot PATH]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|shot PATH|level N [--headless]]");
                     return 2;
             }
         }
@@ -118,11 +120,13 @@ public static class Program
         return GC.CollectionCount(0) - before;
     }
 
-    internal static void Report(string what, double[] times, int? gen0)
+    /// <summary>Prints the median and 95th percentile of the times (sorted in place) and returns them.</summary>
+    internal static (double Median, double P95) Report(string what, double[] times, int? gen0)
     {
         Array.Sort(times);
         double median = times[times.Length / 2];
         double p95 = times[(int)(times.Length * 0.95)];
         Console.WriteLine($"{what}: median {median:0.000} ms, p95 {p95:0.000} ms" + (gen0 is { } g ? $", gen-0 collections in a steady second: {g}" : ""));
+        return (median, p95);
     }
 }

@@ -66,10 +66,11 @@ public sealed class CommandLine
                 arg = arg[..eq];
             }
 
+            // A value never starts with "--": "--data-dir --headless" is a missing folder, not one named --headless.
             string? Value()
             {
                 if (inlineValue is not null) return inlineValue;
-                if (i + 1 < args.Count) return args[++i];
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
 

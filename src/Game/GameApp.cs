@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform;
 using Trelk.Services;
 using Trelk.Shell;
@@ -19,32 +20,42 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"trelk: the data folder {dataDir} cannot be created: {e.Message}");
+            Program.Error($"the data folder {dataDir} cannot be created: {e.Message}");
             return Program.ExitBadOption;
         }
 
         var settings = DeploymentSettings.Load(dataDir, options.SettingsFile);
         if (!settings.Ok)
         {
-            Console.Error.WriteLine("trelk: " + settings.Error);
+            Program.Error(settings.Error!);
             return Program.ExitBadOption;
         }
         DeploymentSettings.Current = settings.Settings!;
 
+        if (options.Screenshot is { } shot && ScreenshotFolderProblem(shot) is { } shotProblem)
+        {
+            Program.Error($"option --screenshot: {shotProblem}");
+            return Program.ExitBadOption;
+        }
+
         if (!options.Headless && DesktopHost.MissingDisplayReason() is not null)
         {
             // Before anything else starts, so this stays the only line.
-            Console.Error.WriteLine("trelk: " + NoDisplay);
+            Program.Error(NoDisplay);
             return Program.ExitNoDisplay;
         }
 
         using var engine = CreateEngine(options, dataDir);
+        // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
+        int signalExit = 0;
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalExit = 143; engine.Quit(); });
         if (options.Headless)
         {
             using var host = new HeadlessHost(engine);
             Boot(engine, options);
             host.Run(options.Seconds);
-            return 0;
+            return signalExit;
         }
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
@@ -60,7 +71,7 @@ public static class GameApp
         }
         catch (NoDisplayException)
         {
-            Console.Error.WriteLine("trelk: " + NoDisplay);
+            Program.Error(NoDisplay);
             return Program.ExitNoDisplay;
         }
         Boot(engine, options);
@@ -72,7 +83,31 @@ public static class GameApp
         {
             window.Close();
         }
-        return 0;
+        if (options.Screenshot is not null && !window.ScreenshotWritten)
+        {
+            Program.Error($"the screenshot could not be written to {Path.GetFullPath(options.Screenshot)}");
+            return signalExit != 0 ? signalExit : Program.ExitScreenshotFailed;
+        }
+        return signalExit;
+    }
+
+    /// <summary>Why a screenshot could not be written at the path given, checked before the game starts.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"'{path}' is a folder";
+        string dir = Path.GetDirectoryName(full) ?? "/";
+        if (!Directory.Exists(dir)) return $"the folder {dir} does not exist";
+        string probe = Path.Combine(dir, $".trelk-write-test-{Environment.ProcessId}");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the folder {dir} cannot be written to";
+        }
     }
 
     public const string NoDisplay =

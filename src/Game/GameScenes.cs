@@ -1,8 +1,13 @@
 using Platform;
+using Trelk.Levels.RedLight;
+using Trelk.Levels.Standins;
 using Trelk.Shell;
-using Trelk.Levels;
+using Trelk.Shell.Autoplay;
 
 namespace Trelk;
+
+/// <summary>One level of the scene list: its build index, name, scene builder and autoplay bot.</summary>
+public sealed record LevelEntry(int BuildIndex, string Name, Action<Engine> Build, Func<ILevelBot> Bot);
 
 /// <summary>The scene list: build index 0 boots, 1 to 7 are the levels in playing order.</summary>
 public static class GameScenes
@@ -10,30 +15,40 @@ public static class GameScenes
     public const int Boot = 0;
     public const int LevelCount = 7;
 
-    public static readonly string[] LevelNames =
+    /// <summary>The levels in playing order; a level not built yet is a stand-in with the real HUD.</summary>
+    public static readonly LevelEntry[] Levels =
     {
-        "Red Light", "Brawl", "Tug of War", "Glass Bridge", "Honeycomb", "Marbles", "Final Duel",
+        new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
+        new(Trelk.Levels.Brawl.BrawlScene.BuildIndex, "Brawl", Trelk.Levels.Brawl.BrawlScene.Build, () => new Trelk.Levels.Brawl.BrawlBot()),
+        Standin(3, "Tug of War"),
+        Standin(4, "Glass Bridge"),
+        Standin(5, "Honeycomb"),
+        Standin(6, "Marbles"),
+        Standin(7, "Final Duel"),
     };
 
-    /// <summary>The autoplay bot, with the bots of the levels that have one.</summary>
-    public static Shell.Autoplay.AutoplayDriver CreateAutoplay()
+    /// <summary>The level at a build index (1 to <see cref="LevelCount"/>).</summary>
+    public static LevelEntry Level(int buildIndex) =>
+        buildIndex >= 1 && buildIndex <= Levels.Length && Levels[buildIndex - 1].BuildIndex == buildIndex
+            ? Levels[buildIndex - 1]
+            : throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"levels are 1 to {LevelCount}");
+
+    public static string LevelName(int buildIndex) => Level(buildIndex).Name;
+
+    /// <summary>The autoplay bot, with every level's bot.</summary>
+    public static AutoplayDriver CreateAutoplay()
     {
-        var driver = new Shell.Autoplay.AutoplayDriver();
-        driver.Register(Levels.RedLight.RedLightScene.BuildIndex, () => new Levels.RedLight.RedLightBot());
-        driver.Register(Levels.Brawl.BrawlScene.BuildIndex, () => new Levels.Brawl.BrawlBot());
+        var driver = new AutoplayDriver();
+        foreach (var level in Levels) driver.Register(level.BuildIndex, level.Bot);
         return driver;
     }
 
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Boot, "Boot", BootScene.Build);
-        engine.Scenes.Register(Levels.RedLight.RedLightScene.BuildIndex, LevelNames[0], Levels.RedLight.RedLightScene.Build);
-        // The levels still being built: the real HUD with buttons that end them.
-        for (int level = 2; level <= LevelCount; level++)
-        {
-            int index = level;
-            engine.Scenes.Register(index, LevelNames[index - 1], e => PlaceholderLevelScene.Build(e, index));
-        }
-        engine.Scenes.Register(Levels.Brawl.BrawlScene.BuildIndex, LevelNames[1], Levels.Brawl.BrawlScene.Build);
+        foreach (var level in Levels) engine.Scenes.Register(level.BuildIndex, level.Name, level.Build);
     }
+
+    private static LevelEntry Standin(int index, string name) =>
+        new(index, name, e => PlaceholderLevelScene.Build(e, index), () => new PlaceholderBot());
 }

@@ -4,6 +4,19 @@ using Platform.UI;
 
 namespace Trelk.Shell;
 
+/// <summary>How the HUD's start panel (title, hint, START) begins.</summary>
+public enum StartPanelMode
+{
+    /// <summary>On screen when the level opens.</summary>
+    Visible,
+
+    /// <summary>Built but hidden: the level shows <c>hud.startpanel</c> when it is ready (after a choice, an intro).</summary>
+    Hidden,
+
+    /// <summary>No start panel at all (<c>hud.startpanel</c> is null): the level starts another way.</summary>
+    None,
+}
+
 /// <summary>What a level asks of its HUD.</summary>
 public sealed class HudOptions
 {
@@ -16,9 +29,20 @@ public sealed class HudOptions
     /// <summary>Bound to the start button, given the scene's HUD; null for levels that start another way.</summary>
     public Action<UiManager>? OnStart { get; init; }
 
+    public StartPanelMode StartPanel { get; init; } = StartPanelMode.Visible;
+
+    /// <summary>Seconds of the HUD countdown (<c>hud.t</c>), which runs while <c>hud.startcount</c> is set.</summary>
     public float Countdown { get; init; } = UiManager.DefaultCountdown;
     public bool ShowLives { get; init; } = true;
+
+    /// <summary>
+    /// The timer pill (<c>hud.timershow</c>) and the big first-level timer (<c>hud.txtpr</c>). A level
+    /// with its own clock leaves <c>startcount</c> off and writes the pill with <see cref="HudBuilder.ShowTimer"/>.
+    /// </summary>
     public bool ShowCountdown { get; init; } = true;
+
+    /// <summary>The gameplay panel (clock, bars, the level's controls) shows from the start, the clock reading the full countdown.</summary>
+    public bool GameplayVisibleAtStart { get; init; }
 
     /// <summary>The red-light bar and green light of the doll's level.</summary>
     public bool RedLight { get; init; }
@@ -42,6 +66,7 @@ public static class HudBuilder
     public const string TutorialButton = "TutorialOkButton";
 
     private static readonly Color Gold = UiTheme.Accent;
+    private static readonly LabelOptions Big = new() { FontSize = 64 };
 
     public static UiManager Build(Engine engine, HudOptions options)
     {
@@ -53,18 +78,43 @@ public static class HudBuilder
 
         // Top strip: the caption always shows; the lives sit at the left.
         hud.LevelText = UiKit.Label(canvas, "LevelText", "Level", UiAnchor.Top, new Vector2(0, -110), new Vector2(700, 110),
-            UiTheme.CaptionSize);
+            new LabelOptions());
         if (options.ShowLives) BuildLives(canvas);
 
         hud.gameplaypanel = BuildGameplay(canvas, hud, options);
-        hud.startpanel = BuildStart(canvas, hud, options);
+        if (options.StartPanel != StartPanelMode.None)
+        {
+            hud.startpanel = BuildStart(canvas, hud, options);
+            hud.startpanel.SetActive(options.StartPanel == StartPanelMode.Visible);
+        }
         hud.winpanel = BuildEnd(canvas, "WinPanel", "LEVEL COMPLETE", "You made it through.", UiTheme.Success, NextButton,
             "NEXT LEVEL", hud.nextlvl);
         hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", "Try again: you still have a chance.", UiTheme.Danger,
             RetryButton, "RETRY", hud.btn_retry);
         if (options.Tutorial is not null) hud.tutorial = BuildTutorial(canvas, hud, options);
+        if (options.GameplayVisibleAtStart)
+        {
+            hud.gameplaypanel.SetActive(true);
+            ShowTimer(hud, options.Countdown);
+            if (hud.txtpr is not null) hud.txtpr.Text = hud.timershow?.Text ?? "";
+        }
         return hud;
     }
+
+    /// <summary>Writes whole seconds (rounded down, never below 0) on the HUD's timer pill; a level's own clock uses it.</summary>
+    public static void ShowTimer(UiManager hud, float seconds)
+    {
+        if (hud.timershow is null) return;
+        hud.timershow.Text = UiManager.SecondsText(seconds > 0 ? (int)seconds : 0);
+    }
+
+    /// <summary>
+    /// The HUD's win and lose panels, for level controllers that keep their own references: they
+    /// must show these (not copies), which the autoplay driver and the tests look for.
+    /// </summary>
+    public static (GameObject Win, GameObject Lose) EndPanels(UiManager hud) =>
+        (hud.winpanel ?? throw new InvalidOperationException("the HUD has no win panel"),
+         hud.losepanel ?? throw new InvalidOperationException("the HUD has no lose panel"));
 
     private static void BuildLives(GameObject canvas)
     {
@@ -73,7 +123,7 @@ public static class HudBuilder
         lives.CornerRadius = 48;
         lives.RaycastTarget = false;
         // The label must be the first child: the lives label writes its number there.
-        UiKit.Label(lives.GameObject, "Count", "3", UiAnchor.Right, new Vector2(-24, 0), new Vector2(110, 90), 64);
+        UiKit.Label(lives.GameObject, "Count", "3", UiAnchor.Right, new Vector2(-24, 0), new Vector2(110, 90), Big);
         var heart = UiKit.Image(lives.GameObject, "Heart", UiAnchor.Left, new Vector2(22, 0), new Vector2(64, 64),
             UiTheme.Danger, ImageShape.Ellipse);
         heart.RaycastTarget = false;
@@ -89,10 +139,10 @@ public static class HudBuilder
                 UiTheme.Track, ImageShape.Rounded);
             pill.CornerRadius = 48;
             pill.RaycastTarget = false;
-            hud.timershow = UiKit.Label(pill.GameObject, "Timer", "", UiAnchor.Center, Vector2.Zero, new Vector2(200, 90), 64,
-                Gold);
-            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.Top, new Vector2(0, -250), new Vector2(600, 170), 150,
-                Gold);
+            hud.timershow = UiKit.Label(pill.GameObject, "Timer", "", UiAnchor.Center, Vector2.Zero, new Vector2(200, 90),
+                Big with { Color = Gold });
+            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.Top, new Vector2(0, -250), new Vector2(600, 170),
+                new LabelOptions { FontSize = 150, Color = Gold });
         }
         if (options.RedLight)
         {
@@ -116,12 +166,12 @@ public static class HudBuilder
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
         var card = UiKit.Card(panel, "StartCard", new Vector2(0, -400), new Vector2(900, 640));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
-            new Vector2(820, 120), UiTheme.TitleSize * 0.8f, Gold);
+            new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold });
         UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Center, new Vector2(0, 50), new Vector2(800, 150),
-            UiTheme.BodySize * 0.9f, UiTheme.TextMuted, bold: false);
+            LabelOptions.Body with { FontSize = UiTheme.BodySize * 0.9f });
         if (options.OnStart is { } onStart)
-            UiKit.Button(card.GameObject, StartButton, "START", UiAnchor.Bottom, new Vector2(0, 120), () => onStart(hud),
-                UiTheme.WideButtonSize);
+            UiKit.Button(card.GameObject, StartButton, "START", UiAnchor.Bottom, new Vector2(0, 120),
+                new ButtonOptions { OnClick = () => onStart(hud), Size = UiTheme.WideButtonSize });
         return panel;
     }
 
@@ -133,11 +183,12 @@ public static class HudBuilder
         var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -120), new Vector2(760, 150), tint,
             ImageShape.Rounded);
         band.RaycastTarget = false;
-        UiKit.Label(band.GameObject, "Title", title, UiAnchor.Center, Vector2.Zero, new Vector2(740, 140), 80).Wrap = false;
+        UiKit.Label(band.GameObject, "Title", title, UiAnchor.Center, Vector2.Zero, new Vector2(740, 140),
+            new LabelOptions { FontSize = 80, Wrap = false });
         UiKit.Label(card.GameObject, "Line", line, UiAnchor.Center, new Vector2(0, 20), new Vector2(760, 140),
-            UiTheme.BodySize, UiTheme.TextMuted, bold: false);
-        UiKit.Button(card.GameObject, buttonName, buttonText, UiAnchor.Bottom, new Vector2(0, 130), onClick,
-            UiTheme.WideButtonSize, tint);
+            LabelOptions.Body);
+        UiKit.Button(card.GameObject, buttonName, buttonText, UiAnchor.Bottom, new Vector2(0, 130),
+            new ButtonOptions { OnClick = onClick, Size = UiTheme.WideButtonSize, Color = tint });
         panel.SetActive(false);
         return panel;
     }
@@ -147,13 +198,12 @@ public static class HudBuilder
         var panel = UiKit.Panel(canvas, "TutorialPanel").GameObject;
         var card = UiKit.Card(panel, "TutorialCard", Vector2.Zero, new Vector2(900, 900));
         UiKit.Label(card.GameObject, "Title", "HOW TO PLAY", UiAnchor.Top, new Vector2(0, -100), new Vector2(800, 120),
-            UiTheme.TitleSize * 0.75f, Gold);
-        var body = UiKit.Label(card.GameObject, "Body", options.Tutorial!, UiAnchor.Center, new Vector2(0, 20),
-            new Vector2(780, 480), UiTheme.BodySize, UiTheme.Text, bold: false);
-        body.Wrap = true;
+            new LabelOptions { FontSize = UiTheme.TitleSize * 0.75f, Color = Gold });
+        UiKit.Label(card.GameObject, "Body", options.Tutorial!, UiAnchor.Center, new Vector2(0, 20),
+            new Vector2(780, 480), LabelOptions.Body with { Color = UiTheme.Text });
         if (options.OnTutorialOk is { } ok)
-            UiKit.Button(card.GameObject, TutorialButton, "OK", UiAnchor.Bottom, new Vector2(0, 130), () => ok(hud),
-                UiTheme.WideButtonSize, UiTheme.Secondary);
+            UiKit.Button(card.GameObject, TutorialButton, "OK", UiAnchor.Bottom, new Vector2(0, 130),
+                new ButtonOptions { OnClick = () => ok(hud), Size = UiTheme.WideButtonSize, Color = UiTheme.Secondary });
         panel.SetActive(false);
         return panel;
     }

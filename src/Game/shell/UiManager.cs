@@ -119,7 +119,8 @@ public sealed partial class UiManager : Behaviour
     // The countdown labels show whole seconds; the few texts are cached so the HUD allocates nothing per frame.
     private static readonly string[] SecondTexts = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    private static string SecondsText(int n) => n < SecondTexts.Length ? SecondTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Whole seconds as text, cached below 1000 so clocks allocate nothing per frame.</summary>
+    public static string SecondsText(int n) => n < SecondTexts.Length ? SecondTexts[n] : n.ToString(CultureInfo.InvariantCulture);
 
     // Service steps of the HUD start and the end-of-level buttons: the banner, the ad flag, the
     // interstitial and the analytics event (which reads the level the button has just stored).

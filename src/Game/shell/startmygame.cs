@@ -10,10 +10,11 @@ public sealed class startmygame : Behaviour
         Time.TimeScale = 1f;
         var store = gamemanager.instance!;
         int level = store.getLevel();
-        // A stored level outside 0..6 (including a negative one) starts over at the first level.
-        if (level >= 0 && level + 1 < 8) Scenes.LoadScene(level + 1);
+        // A stored level outside 0..6 (negative, or any larger number) starts over at the first level.
+        if (level >= 0 && level < GameScenes.LevelCount) Scenes.LoadScene(level + 1);
         else
         {
+            Log.Write($"Stored level {level} is not a level of this game; starting at the first level");
             store.setLevel(0);
             Scenes.LoadScene(1);
         }

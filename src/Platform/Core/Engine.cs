@@ -510,7 +510,7 @@ public sealed class Engine : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        Store.Save();
+        Store.Flush();
         Audio.Dispose();
         Physics.Dispose();
         Log.Dispose();

@@ -39,7 +39,15 @@ public sealed class GameLog : IDisposable
         {
             recent.Enqueue(message);
             if (recent.Count > KeptLines) recent.Dequeue();
-            if (WriteToConsole) Console.Out.WriteLine(message);
+            if (WriteToConsole)
+            {
+                // The console is best effort (closed or full standard output); the file is the record.
+                try { Console.Out.WriteLine(message); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    WriteToConsole = false;
+                }
+            }
             try { file?.WriteLine(message); }
             catch (IOException) { file = null; }
         }

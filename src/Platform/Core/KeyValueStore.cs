@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Platform;
@@ -67,10 +66,15 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
-    /// <summary>Writes pending changes to disk; a failure is logged and retried at the next save.</summary>
+    /// <summary>
+    /// Writes pending changes to disk. A failure is logged once and retried after a growing pause
+    /// (1 s doubling to a minute); the first save that works again is logged too.
+    /// </summary>
     public void Save()
     {
         if (!IsDirty || path is null) { IsDirty = false; return; }
+        long now = Environment.TickCount64;
+        if (failing && now < nextAttempt) return;
         string temp = path + ".tmp";
         try
         {
@@ -82,12 +86,38 @@ public sealed class KeyValueStore
             }
             File.Move(temp, path, overwrite: true);
             IsDirty = false;
+            if (failing)
+            {
+                failing = false;
+                retryDelayMs = FirstRetryMs;
+                log.Write($"Progress saved again to {path}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Progress could not be saved to {path}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            if (!failing) log.Write($"Progress could not be saved to {path}: {e.Message}; retrying in the background");
+            failing = true;
+            nextAttempt = now + retryDelayMs;
+            retryDelayMs = Math.Min(retryDelayMs * 2, MaxRetryMs);
         }
     }
+
+    /// <summary>True while saves fail (the changes wait in memory).</summary>
+    public bool SaveFailing => failing;
+
+    /// <summary>Writes pending changes now, whatever the retry pause (quitting).</summary>
+    public void Flush()
+    {
+        nextAttempt = 0;
+        Save();
+    }
+
+    private const long FirstRetryMs = 1000;
+    private const long MaxRetryMs = 60_000;
+    private bool failing;
+    private long nextAttempt;
+    private long retryDelayMs = FirstRetryMs;
 
     internal byte[] Serialize()
     {
@@ -108,42 +138,41 @@ public sealed class KeyValueStore
 
     private void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null) return;
         string? problem = null;
-        try
+        if (!DataFile.TryReadText(path, out string text, out string reason, out bool missing))
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it is not a JSON object";
-            else
+            if (missing) return;
+            problem = reason;
+        }
+        else
+        {
+            try
             {
-                foreach (var p in doc.RootElement.EnumerateObject())
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it is not a JSON object";
+                else
                 {
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) Put(p.Name, i);
-                    else if (p.Value.ValueKind == JsonValueKind.String) Put(p.Name, p.Value.GetString()!);
-                    else { problem = $"the value of \"{p.Name}\" is neither a whole number nor a string"; break; }
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) Put(p.Name, i);
+                        else if (p.Value.ValueKind == JsonValueKind.String) Put(p.Name, p.Value.GetString()!);
+                        else { problem = $"the value of \"{p.Name}\" is neither a whole number nor a string"; break; }
+                    }
                 }
             }
-        }
-        catch (JsonException e) { problem = "it is not valid JSON (" + e.Message + ")"; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            problem = e.Message;
+            catch (JsonException e) { problem = "it is not valid JSON (" + e.Message + ")"; }
+            // A lone surrogate escape ("\ud800") cannot become a string.
+            catch (InvalidOperationException) { problem = "it holds text that is not valid Unicode"; }
         }
         if (problem is null) return;
 
         values.Clear();
         order.Clear();
-        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
+        if (DataFile.SetAside(path, out string? failure) is { } aside)
             log.Write($"Progress file {path} could not be read: {problem}; moved it to {aside} and started with empty progress");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"Progress file {path} could not be read: {problem}; it could not be moved aside ({e.Message}), starting with empty progress");
-        }
+        else
+            log.Write($"Progress file {path} could not be read: {problem}; it could not be moved aside ({failure}), starting with empty progress");
     }
 
     private void Put(string key, object value)

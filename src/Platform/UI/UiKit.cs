@@ -36,6 +36,27 @@ public static class UiTheme
         (byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
 }
 
+/// <summary>How a label looks; unset values are the house defaults.</summary>
+public sealed record LabelOptions
+{
+    public float FontSize { get; init; } = UiTheme.CaptionSize;
+    public Color? Color { get; init; }
+    public TextAnchor Alignment { get; init; } = TextAnchor.MiddleCenter;
+    public bool Bold { get; init; } = true;
+    public bool Wrap { get; init; } = true;
+
+    /// <summary>Body text: the body size, muted, not bold.</summary>
+    public static LabelOptions Body { get; } = new() { FontSize = UiTheme.BodySize, Color = UiTheme.TextMuted, Bold = false };
+}
+
+/// <summary>What a button does and how it looks; unset values are the house defaults.</summary>
+public sealed record ButtonOptions
+{
+    public Action? OnClick { get; init; }
+    public Vector2? Size { get; init; }
+    public Color? Color { get; init; }
+}
+
 /// <summary>Builders for the usual elements in the house look; scenes may set any field afterwards.</summary>
 public static class UiKit
 {
@@ -110,6 +131,18 @@ public static class UiKit
         return t;
     }
 
+    public static UiText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        LabelOptions options)
+    {
+        var t = Label(parent, name, text, anchor, position, size, options.FontSize, options.Color, options.Alignment, options.Bold);
+        t.Wrap = options.Wrap;
+        return t;
+    }
+
+    public static UiRichText RichLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        LabelOptions options) =>
+        RichLabel(parent, name, text, anchor, position, size, options.FontSize, options.Color, options.Alignment);
+
     public static UiRichText RichLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize = UiTheme.CaptionSize, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
@@ -144,6 +177,10 @@ public static class UiKit
         }
         return b;
     }
+
+    /// <summary>A button built from its options (see the other overload for the parts it has).</summary>
+    public static UiButton Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position,
+        ButtonOptions options) => Button(parent, name, label, anchor, position, options.OnClick, options.Size, options.Color);
 
     /// <summary>A bar: a dark rounded track with a child "Fill" image filled from the left; returns the fill.</summary>
     public static UiImage Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color? track = null)

@@ -11,38 +11,26 @@ namespace Trelk.Tests.Brawl;
 /// <summary>The real game booted into the brawl, with shortcuts to its fighters.</summary>
 internal static class BrawlFixture
 {
-    public static GameFixture Open(int seed = 1)
-    {
-        var game = new GameFixture("--level 2", seed).Boot();
-        game.Step(3);
-        Assert.Equal(BrawlScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
-        return game;
-    }
+    public static LevelFixture Open(int seed = 1) => LevelFixture.Open(BrawlScene.BuildIndex, seed);
 
     /// <summary>Opens the level and starts the fight with the start button.</summary>
-    public static GameFixture Fighting(int seed = 1)
+    public static LevelFixture Fighting(int seed = 1)
     {
         var game = Open(seed);
-        Press(game, HudBuilder.StartButton);
+        game.Press(HudBuilder.StartButton);
         Assert.True(Player(game).GmRun);
         return game;
     }
 
-    public static void Press(GameFixture game, string button)
-    {
-        Assert.True(game.Engine.Ui.TapButton(button), $"button {button} is not on screen");
-        game.Step(3);
-    }
-
-    public static lvl2playerctr Player(GameFixture game) => game.Engine.FindObjectOfType<lvl2playerctr>()!;
-    public static List<lvl2playerAi> Rivals(GameFixture game) => game.Engine.FindObjectsOfType<lvl2playerAi>();
-    public static lvl2playerAi Rival(GameFixture game, string name) => game.Engine.Find(name)!.GetComponent<lvl2playerAi>()!;
+    public static lvl2playerctr Player(LevelFixture game) => game.Engine.FindObjectOfType<lvl2playerctr>()!;
+    public static List<lvl2playerAi> Rivals(LevelFixture game) => game.Engine.FindObjectsOfType<lvl2playerAi>();
+    public static lvl2playerAi Rival(LevelFixture game, string name) => game.Engine.Find(name)!.GetComponent<lvl2playerAi>()!;
     public static UiManager Hud => UiManager.instance!;
 
-    public static void Stick(GameFixture game, Vector2 axis) => game.Engine.Input.SetStick(axis);
+    public static void Stick(LevelFixture game, Vector2 axis) => game.Engine.Input.SetStick(axis);
 
     /// <summary>Removes every rival but the named ones.</summary>
-    public static void Only(GameFixture game, params string[] keep)
+    public static void Only(LevelFixture game, params string[] keep)
     {
         foreach (var r in Rivals(game))
             if (Array.IndexOf(keep, r.Name) < 0) game.Engine.Destroy(r.GameObject);
@@ -50,7 +38,7 @@ internal static class BrawlFixture
     }
 
     /// <summary>A rival that stands where it is put and does nothing (its behaviour and its agent are off).</summary>
-    public static lvl2playerAi Dummy(GameFixture game, string name, Vector3 position)
+    public static lvl2playerAi Dummy(LevelFixture game, string name, Vector3 position)
     {
         var r = Rival(game, name);
         r.Enabled = false;
@@ -66,7 +54,7 @@ internal static class BrawlFixture
     }
 
     /// <summary>The player's fighter touches the rival, which is then put at the given distance along +X.</summary>
-    public static void TouchThenStandOff(GameFixture game, lvl2playerAi rival, float distance)
+    public static void TouchThenStandOff(LevelFixture game, lvl2playerAi rival, float distance)
     {
         var pc = Player(game);
         pc.Transform.Position = Vector3.Zero;
@@ -83,7 +71,7 @@ internal static class BrawlFixture
     // A point in the joystick's zone, clear of the kick button.
     public static readonly Vector2 StickPoint = new(150, 700);
 
-    public static void Drag(GameFixture game, Vector2 offset)
+    public static void Drag(LevelFixture game, Vector2 offset)
     {
         game.Engine.Input.SetPointer(StickPoint, true);
         game.Step();
@@ -91,14 +79,14 @@ internal static class BrawlFixture
         game.Step();
     }
 
-    public static void Release(GameFixture game)
+    public static void Release(LevelFixture game)
     {
         game.Engine.Input.SetPointer(game.Engine.Input.PointerPosition, false);
         game.Step();
     }
 
     /// <summary>Fill amounts of a gauge, each drop recorded, over some game time.</summary>
-    public static List<float> Drops(GameFixture game, UiImage gauge, float seconds)
+    public static List<float> Drops(LevelFixture game, UiImage gauge, float seconds)
     {
         var drops = new List<float>();
         float last = gauge.FillAmount;

@@ -19,7 +19,7 @@ public class BrawlPlayerTests
         Assert.Equal(BrawlScene.Countdown, Hud.t);
         Assert.False(Player(game).GmRun);
 
-        Press(game, HudBuilder.StartButton);
+        game.Press(HudBuilder.StartButton);
         Assert.True(Player(game).GmRun);
         Assert.True(Hud.startcount);
         Assert.False(Hud.startpanel!.ActiveSelf);
@@ -67,7 +67,7 @@ public class BrawlPlayerTests
         var pc = Player(game);
         Assert.Equal(lands, pc.kick);
 
-        Press(game, BrawlScene.KickButton);
+        game.Press(BrawlScene.KickButton);
         Assert.StartsWith("kick", State(pc));
         Assert.Equal(lands ? 0.9f : 1f, rival.img!.FillAmount, 4);
     }
@@ -80,7 +80,7 @@ public class BrawlPlayerTests
         var rival = Dummy(game, "Arlo", new Vector3(1f, 0, 0));
         Player(game).Transform.Position = Vector3.Zero;
         game.Step(2);
-        Press(game, BrawlScene.KickButton);
+        game.Press(BrawlScene.KickButton);
         Assert.StartsWith("kick", State(Player(game)));
         Assert.Null(Player(game).Enemy);
         Assert.Equal(1f, rival.img!.FillAmount);
@@ -197,7 +197,7 @@ public class BrawlPlayerTests
         Stick(game, new Vector2(0, 1));
         game.RunSeconds(0.5f);
         Hud.t = 0.05f;
-        Assert.True(game.Host.RunUntil(() => pc.win, 0.5f));
+        Assert.True(game.RunUntil(() => pc.win, 0.5f));
         var at = pc.Transform.Position;
         Assert.False(pc.die);
         Assert.Equal(180f, pc.Transform.EulerAngles.Y, 0.01f);

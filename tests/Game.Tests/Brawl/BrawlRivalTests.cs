@@ -10,10 +10,10 @@ public class BrawlRivalTests
 {
     private static readonly Vector3 FarCorner = new(-7f, 0, -10f);
 
-    private static void Start(GameFixture game)
+    private static void Start(LevelFixture game)
     {
         game.Step();
-        Press(game, Trelk.Shell.HudBuilder.StartButton);
+        game.Press(Trelk.Shell.HudBuilder.StartButton);
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public class BrawlRivalTests
         Place(arlo.GameObject, new Vector3(3, 0, 4));
         var bea = Dummy(game, "Bea", new Vector3(4, 0, 4));
         Start(game);
-        Assert.True(game.Host.RunUntil(() => bea.img!.FillAmount < 1f, 2f));
+        Assert.True(game.RunUntil(() => bea.img!.FillAmount < 1f, 2f));
         int drops = 0;
         float last = bea.img!.FillAmount;
         for (int i = 0; i < 180; i++)
@@ -73,7 +73,7 @@ public class BrawlRivalTests
         var arlo = Rival(game, "Arlo");
         Place(arlo.GameObject, new Vector3(2, 0, 0));
         pc.Transform.Position = Vector3.Zero;
-        Assert.True(game.Host.RunUntil(() => arlo.IsKicking, 3f));
+        Assert.True(game.RunUntil(() => arlo.IsKicking, 3f));
         Assert.Same(pc.GameObject, arlo.mainplayer);
 
         pc.img!.FillAmount = 0f;

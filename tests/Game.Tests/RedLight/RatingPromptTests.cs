@@ -2,6 +2,7 @@ using Platform;
 using Trelk.Levels.RedLight;
 using Trelk.Services;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 using static Trelk.Tests.RedLight.RedLightFixture;
 
 namespace Trelk.Tests.RedLight;
@@ -28,7 +29,7 @@ public class RatingPromptTests
     {
         using var game = Open();
         var pc = OpenPrompt(game);
-        foreach (int k in taps) Press(game, RedLightScene.StarButton(k));
+        foreach (int k in taps) Press(game, RatingPrompt.StarButton(k));
         Assert.Equal(lit, pc.ratedStar);
         Assert.Equal(Enumerable.Range(1, 5).Select(k => k <= lit).ToArray(), StarsShown(pc));
     }
@@ -42,9 +43,9 @@ public class RatingPromptTests
     {
         using var game = Open();
         var pc = OpenPrompt(game);
-        if (stars > 0) Press(game, RedLightScene.StarButton(stars));
+        if (stars > 0) Press(game, RatingPrompt.StarButton(stars));
         Advertisements.interstitialad = false;
-        Press(game, RedLightScene.RateSubmitButton);
+        Press(game, RatingPrompt.SubmitButton);
         Assert.True(Advertisements.interstitialad);
 
         var opened = ((RecordingServices)game.Engine.Services).OpenedUrls;
@@ -79,9 +80,9 @@ public class RatingPromptTests
     {
         using var game = Open();
         var pc = OpenPrompt(game);
-        Press(game, RedLightScene.StarButton(5));
+        Press(game, RatingPrompt.StarButton(5));
         Advertisements.interstitialad = false;
-        Press(game, RedLightScene.RateCloseButton);
+        Press(game, RatingPrompt.CloseButton);
         Assert.False(Advertisements.interstitialad);
         Assert.False(pc.ratepop!.ActiveSelf);
         Assert.Equal(0, pc.ratedStar);
@@ -100,8 +101,8 @@ public class RatingPromptTests
         {
             DeploymentSettings.Current = saved with { StorePageUrl = "http://example.com/store/apps/details?id=com.x.y" };
             var pc = OpenPrompt(game);
-            Press(game, RedLightScene.StarButton(5));
-            Press(game, RedLightScene.RateSubmitButton);
+            Press(game, RatingPrompt.StarButton(5));
+            Press(game, RatingPrompt.SubmitButton);
             Assert.Empty(((RecordingServices)game.Engine.Services).OpenedUrls);
             Assert.Contains(game.Engine.Log.Lines, l => l.StartsWith("Store page not opened: ", StringComparison.Ordinal));
             Assert.True(Hud.winpanel!.ActiveSelf);

@@ -8,14 +8,8 @@ namespace Trelk.Tests.RedLight;
 /// <summary>The real game booted into the red-light level, with shortcuts to its parts.</summary>
 internal static class RedLightFixture
 {
-    public static GameFixture Open(bool tutorialSeen = true)
-    {
-        var game = new GameFixture("--level 1").Boot();
-        game.Step(3);
-        Assert.Equal(RedLightScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
-        if (tutorialSeen) game.Store.SetInt(ProgressKeys.FirstTimeOpening, 0);
-        return game;
-    }
+    public static GameFixture Open(bool tutorialSeen = true) =>
+        LevelFixture.Open(RedLightScene.BuildIndex, tutorialSeen: tutorialSeen).Game;
 
     /// <summary>Opens the level and starts the run with the start button.</summary>
     public static GameFixture Running()

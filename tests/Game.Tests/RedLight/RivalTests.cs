@@ -50,6 +50,33 @@ public class RivalTests
     }
 
     [Fact]
+    public void The_share_of_rivals_shot_at_a_watch_is_one_in_three_not_one_in_two()
+    {
+        // Some 400 draws over four runs of three watches each: one in three lands within 0.27-0.40
+        // (three standard deviations), one in two some four deviations above it.
+        int watched = 0, shot = 0;
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            using var level = LevelFixture.Open(RedLightScene.BuildIndex, seed);
+            level.Press(Trelk.Shell.HudBuilder.StartButton);
+            level.Hud.t = 1000f;
+            var rivals = level.Engine.FindObjectsOfType<aiplayer>();
+            for (int watch = 0; watch < 3; watch++)
+            {
+                // Taken while the doll sings: the first shots fall in the very frame she turns.
+                var running = rivals.Where(r => !r.IsCaught && !r.HasFinished).ToList();
+                UntilWatch(level.Game, true);
+                level.RunSeconds(0.5f);
+                watched += running.Count;
+                shot += running.Count(r => r.IsCaught);
+                UntilWatch(level.Game, false);
+            }
+        }
+        Assert.True(watched >= 300, $"only {watched} rivals were watched, {shot} shot");
+        Assert.True(shot * 100 / watched is >= 27 and <= 40, $"{shot} of {watched} shot");
+    }
+
+    [Fact]
     public void At_time_up_every_rival_on_the_field_is_shot_and_one_at_the_finish_is_not()
     {
         using var game = Running();

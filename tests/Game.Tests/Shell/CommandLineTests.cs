@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "option --screenshot needs a window: it cannot go with --headless")]
     [InlineData("--mute=yes", "option --mute takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--data-dir --headless", "option --data-dir needs a folder")]
+    [InlineData("--settings --mute", "option --settings needs a file")]
     public void Bad_options_give_one_line_that_names_them_and_exit_code_2(string args, string message)
     {
         var err = new StringWriter();

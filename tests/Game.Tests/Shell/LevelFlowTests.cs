@@ -1,6 +1,6 @@
 using Platform.UI;
-using Trelk.Levels;
 using Trelk.Shell;
+using Trelk.Levels.Standins;
 
 namespace Trelk.Tests.Shell;
 

@@ -4,11 +4,13 @@ using Platform.Animation;
 using Platform.Navigation;
 using Platform.Physics;
 using Platform.UI;
+using Trelk.Content;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Brawl;
 
-/// <summary>The fighters: the player's, in the middle, and the rivals in a loose ring round it.</summary>
+/// <summary>The fighters: the player's, in the middle, an inner ring of rivals round it and pairs further out.</summary>
 internal static class BrawlCrowd
 {
     public static readonly string[] RivalNames =
@@ -17,10 +19,9 @@ internal static class BrawlCrowd
         "Otto", "Pia",
     };
 
-    private static readonly Color PlayerShirt = new(44, 104, 236);
-    private static readonly Color PlayerTrousers = new(30, 50, 120);
     private static readonly Color PlayerGauge = new(70, 214, 120);
     private static readonly Color RivalGauge = new(236, 64, 72);
+    // The brawlers come in their own gym colours.
     private static readonly (Color Shirt, Color Trousers)[] Kits =
     {
         (new(232, 168, 40), new(70, 60, 52)),
@@ -30,16 +31,13 @@ internal static class BrawlCrowd
         (new(200, 48, 60), new(60, 40, 44)),
         (new(70, 170, 110), new(40, 60, 52)),
     };
-    private static readonly Color[] Skins = { new(240, 200, 164), new(214, 168, 128), new(176, 124, 88), new(122, 84, 58) };
-    private static readonly Color[] Hairs = { new(36, 28, 22), new(70, 46, 28), new(22, 20, 20), new(150, 104, 50), new(200, 170, 110) };
 
     public static lvl2playerctr BuildPlayer(Engine engine, GameObject content)
     {
-        var look = new CharacterLook
-        {
-            Shirt = PlayerShirt, Trousers = PlayerTrousers, Badge = new Color(255, 214, 70), Skin = Skins[0], Hair = Hairs[1],
-        };
-        var o = Fighter(engine, "Player", look, content, BrawlScene.PlayerStart, PlayerGauge);
+        var o = CharacterKit.Character(engine, "Player", Palette.PlayerLook, content, BrawlScene.PlayerStart);
+        o.Tag = CharacterKit.PlayerTag;
+        Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight);
+        CharacterKit.YouLabel(o);
         var rb = o.AddComponent<Rigidbody>();
         rb.UseGravity = false;
         rb.FreezeRotation = true;
@@ -52,9 +50,6 @@ internal static class BrawlCrowd
         pc.RotSpeed = 10f;
         pc.maxX = BrawlScene.ArenaHalfWidth - BrawlScene.FighterHalfWidth;
         pc.maxZ = BrawlScene.ArenaHalfDepth - BrawlScene.FighterHalfWidth;
-
-        var label = UiKit.WorldCanvas(o, "YouMarker", new Vector3(0, 2.75f, 0), new Vector2(160, 90));
-        UiKit.Label(label.GameObject, "You", "YOU", UiAnchor.Center, Vector2.Zero, new Vector2(160, 90), 64, new Color(255, 214, 70));
 
         var ring = LevelSceneKit.Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
             new Material(new Color(230, 40, 50, 150)), o, PrimitiveShape.Cylinder);
@@ -91,15 +86,18 @@ internal static class BrawlCrowd
             }
             pos.X = Math.Clamp(pos.X, -BrawlScene.ArenaHalfWidth + 1, BrawlScene.ArenaHalfWidth - 1);
             pos.Z = Math.Clamp(pos.Z, -BrawlScene.ArenaHalfDepth + 1, BrawlScene.ArenaHalfDepth - 1);
+
             var kit = Kits[i % Kits.Length];
             var look = new CharacterLook
             {
-                Shirt = kit.Shirt, Trousers = kit.Trousers, Skin = Skins[rng.Next(Skins.Length)], Hair = Hairs[rng.Next(Hairs.Length)],
-                Female = i % 3 == 1,
+                Shirt = kit.Shirt, Trousers = kit.Trousers, Skin = Palette.Skins[rng.Next(Palette.Skins.Length)],
+                Hair = Palette.Hairs[rng.Next(Palette.Hairs.Length)], Female = i % 3 == 1,
             };
             string name = i < RivalNames.Length ? RivalNames[i] : "Rival " + (i + 1);
-            var o = Fighter(engine, name, look, content, pos, RivalGauge);
+            var o = CharacterKit.Character(engine, name, look, content, pos);
+            o.Tag = CharacterKit.PlayerTag;
             o.Transform.LookAt(BrawlScene.PlayerStart);
+            Gauge(o, RivalGauge, BrawlScene.RivalGaugeHeight);
             var rb = o.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
             rb.UseGravity = false;
@@ -115,13 +113,12 @@ internal static class BrawlCrowd
         }
     }
 
-    private static GameObject Fighter(Engine engine, string name, CharacterLook look, GameObject content, Vector3 position, Color gauge)
+    // A gauge at the brawlers' child path, smaller than the duel's: the crowd's bars must not pile up.
+    private static void Gauge(GameObject fighter, Color color, float height)
     {
-        var o = CharacterRig.Build(engine, name, look, content.Transform);
-        o.Tag = lvl2playerAi.FighterTag;
-        o.Transform.Position = position;
-        TempGauge.Add(o, gauge);
-        return o;
+        var canvas = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color).Transform.Parent!;
+        canvas.LocalPosition = new Vector3(0, height, 0);
+        canvas.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
     }
 
     // Round bodies: a fighter that turns does not swing corners into its neighbours.
@@ -129,7 +126,7 @@ internal static class BrawlCrowd
     {
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.Radius = BrawlScene.FighterHalfWidth;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
+        capsule.Height = CharacterRig.Height;
+        capsule.Center = new Vector3(0, CharacterRig.Height / 2, 0);
     }
 }

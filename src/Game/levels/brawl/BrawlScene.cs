@@ -1,9 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using Platform.Effects;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Brawl;
 
@@ -42,10 +41,14 @@ public static class BrawlScene
     public static readonly Vector3 CameraOffset = new(0f, 16f, -11f);
     public const float CameraPitch = 55f;
     public const float CameraSpeed = 4f;
+    public const float GaugeScale = 0.6f;
+    public const float RivalGaugeHeight = 2.2f;
+    public const float PlayerGaugeHeight = 2.75f;   // above the "YOU" label
 
     public const string KickButton = "KickButton";
-    public static readonly Vector2 KickButtonPosition = new(-210, 330);
+    public static readonly Vector2 KickButtonPosition = new(-110, 360);
     public static readonly Vector2 KickButtonSize = new(280, 280);
+    public static readonly Vector2 JoystickRest = new(0.3f, 0.28f);
 
     private static readonly Color Sky = new(40, 36, 56);
 
@@ -63,12 +66,6 @@ public static class BrawlScene
 
         var camera = LevelSceneKit.AddCamera(engine, PlayerStart + CameraOffset, new Vector3(CameraPitch, 0, 0), 60f, Sky);
         camera.GameObject.AddComponent<BrawlCamera>().speed = CameraSpeed;
-        var confetti = engine.CreateObject("WinEffect", camera.GameObject);
-        confetti.Transform.LocalPosition = new Vector3(0, 1.5f, 7f);
-        var burst = confetti.AddComponent<ParticleBurst>();
-        burst.ApplyPreset(ParticlePreset.Confetti);
-        burst.PlayOnAwake = true;
-        confetti.SetActive(false);
 
         var hud = HudBuilder.Build(engine, new HudOptions
         {
@@ -76,16 +73,18 @@ public static class BrawlScene
             Hint = "Everyone fights everyone. Keep moving, kick back, and be standing when the clock runs out!",
             OnStart = h => h.btnstart2(),
             Countdown = Countdown,
-            BloodEffect = RedLight.RedLightScene.BloodPrefab,
-            WinEffect = confetti,
+            GameplayVisibleAtStart = true,
+            BloodEffect = EffectsKit.BloodPrefab,
+            WinEffect = EffectsKit.Confetti(camera),
         });
         var panel = hud.gameplaypanel!;
         player.joystick = UiKit.Joystick(panel, "Joystick");
+        player.joystick.RestPosition = JoystickRest;
         // Over the joystick's zone, so a press on it kicks instead of moving the stick.
         var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.BottomRight, KickButtonPosition, player.kicking,
             KickButtonSize, UiTheme.Primary);
         kick.GameObject.GetComponent<UiImage>()!.Shape = ImageShape.Ellipse;
-        panel.SetActive(true);
-        if (hud.timershow is not null) hud.timershow.Text = ((int)Countdown).ToString(CultureInfo.InvariantCulture);
+        // The clock is the pill alone: the big centre figure belongs to the first level.
+        if (hud.txtpr is not null) hud.txtpr.Text = "";
     }
 }

@@ -5,6 +5,7 @@ using Platform.Animation;
 using Platform.Navigation;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Brawl;
 
@@ -15,11 +16,10 @@ namespace Trelk.Levels.Brawl;
 /// </summary>
 public sealed class lvl2playerAi : Behaviour
 {
-    public const string FighterTag = "Player";
+    public const string FighterTag = CharacterKit.PlayerTag;
     public const float KickStartDistance = 1f;
     /// <summary>A kick lands only on a target this close, whatever the path says.</summary>
     public const float KickReach = 1.5f;
-    public const float KickInterval = 0.6f;
     public const float RemoveDelay = 1f;
     public const float NoTargetDistance = 1000f;
     public static readonly Vector2 DamageToRival = new(0.01f, 0.03f);
@@ -58,7 +58,7 @@ public sealed class lvl2playerAi : Behaviour
         animator?.Play(IdleStates[Random.Range(1, 6) - 1]);
         pc = FindObjectOfType<lvl2playerctr>();
         ag = GameObject.GetComponent<NavAgent>();
-        img = TempGauge.Find(GameObject);
+        img = HealthGauge.Find(GameObject, HealthGauge.BrawlPath);
         allplayer = Engine.FindGameObjectsWithTag(FighterTag);
         hud = FindObjectOfType<UiManager>();
     }
@@ -136,16 +136,15 @@ public sealed class lvl2playerAi : Behaviour
     {
         do
         {
-            if (animator is not null) animator.Play(lvl2playerctr.KickStates[Random.Range(1, 4) - 1]);
+            KickSeries.Play(Random, animator);
             if (mainplayer.IsAlive() && Vector3.Distance(Transform.Position, mainplayer.Transform.Position) <= KickReach)
             {
                 Track(mainplayer);
                 var range = targetPlayer is null ? DamageToRival : DamageToPlayer;
                 var gauge = targetPlayer is not null ? targetPlayer.img : targetAi?.img;
-                TempGauge.Lower(gauge, Random.Range(range.X, range.Y));
+                HealthGauge.Lower(gauge, Random.Range(range.X, range.Y));
             }
-            if (animator is not null) animator.Speed = 2f;
-            yield return Wait(KickInterval);
+            yield return Wait(KickSeries.Interval);
         } while (stay && !die && !checkdie && Countdown && pc is { GmRun: true });
     }
 

@@ -5,6 +5,7 @@ using Platform.Animation;
 using Platform.Physics;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Brawl;
 
@@ -17,11 +18,9 @@ public sealed class lvl2playerctr : Behaviour
 {
     public const float KickReach = 1.5f;
     public const float KickDamage = 0.1f;
-    public const float KickInterval = 0.6f;
     public const float LosePanelDelay = 7f;
     public const float WinPanelDelay = 5f;
 
-    internal static readonly string[] KickStates = { "kick1", "kick2", "kick3" };
     internal static readonly string[] DeathStates = { "die1", "die2", "die3", "die4" };
 
     public static bool canMove;
@@ -66,7 +65,7 @@ public sealed class lvl2playerctr : Behaviour
     {
         Time.TargetFrameRate = 60;
         canMove = true;
-        img = TempGauge.Find(GameObject);
+        img = HealthGauge.Find(GameObject, HealthGauge.BrawlPath);
     }
 
     protected override void Update()
@@ -145,18 +144,14 @@ public sealed class lvl2playerctr : Behaviour
     {
         do
         {
-            if (animator is not null)
-            {
-                animator.Play(KickStates[Random.Range(1, 4) - 1]);
-                animator.Speed = 2f;
-            }
+            KickSeries.Play(Random, animator);
             if (kick && enemplayer.IsAlive())
             {
                 var target = enemplayer.Transform.Position;
                 Transform.LookAt(new Vector3(target.X, Transform.Position.Y, target.Z));
-                if (enemAi is not null) TempGauge.Lower(enemAi.img, KickDamage);
+                HealthGauge.Lower(enemAi?.img, KickDamage);
             }
-            yield return Wait(KickInterval);
+            yield return Wait(KickSeries.Interval);
         } while (stay && !win && !die);
     }
 
@@ -166,7 +161,7 @@ public sealed class lvl2playerctr : Behaviour
 
     private void Touched(Collision collision)
     {
-        if (collision.Tag != "Player") return;
+        if (collision.Tag != CharacterKit.PlayerTag) return;
         var other = collision.GameObject;
         if (ReferenceEquals(other, enemplayer)) return;
         var ai = other.GetComponent<lvl2playerAi>();

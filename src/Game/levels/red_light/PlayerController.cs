@@ -5,8 +5,8 @@ using Platform.Animation;
 using Platform.Effects;
 using Platform.Physics;
 using Platform.UI;
-using Trelk.Services;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.RedLight;
 
@@ -15,13 +15,12 @@ namespace Trelk.Levels.RedLight;
 /// it is released, is shot when it moves while the doll watches or when time runs out, and wins at
 /// the finish. It also hosts the rating prompt that follows the win.
 /// </summary>
-public sealed class PlayerController : Behaviour
+public sealed class PlayerController : Behaviour, IRatingHost
 {
     public const string FinishTag = "win";
     public const float ShotDelay = 0.5f;
     public const float LosePanelDelay = 5f;
     public const float RatePromptDelay = 7f;
-    public const float FeedbackSeconds = 3f;
 
     internal static readonly string[] FireSounds = { "fire1", "fire2" };
     internal static readonly string[] DeathStates = { "die1", "die2", "die3", "die4" };
@@ -203,69 +202,32 @@ public sealed class PlayerController : Behaviour
 
     // ---------------------------------------------------------------- rating prompt
 
-    /// <summary>A star button: highlights that many stars and remembers the rating.</summary>
     public void RateGame(int ratestar)
     {
-        for (int k = 1; k <= 5; k++) Star(k)?.SetActive(k <= ratestar);
+        RatingPrompt.ShowStars(starts, ratestar);
         ratedStar = ratestar;
     }
 
-    /// <summary>The prompt's close button: no rating, on to the win panel.</summary>
     public void Rateclose()
     {
         ratepop?.SetActive(false);
-        HideStars();
+        RatingPrompt.ShowStars(starts, 0);
         ratedStar = 0;
         FindObjectOfType<UiManager>()?.winpanel?.SetActive(true);
     }
 
-    /// <summary>The prompt's submit button: five stars go to the store page, fewer to the feedback panel.</summary>
     public void Submit()
     {
-        SetAdFlag();
-        if (ratedStar < 5)
-        {
-            Log.Write("Move rate page");
-            feedback?.SetActive(true);
-            ratepop?.SetActive(false);
-            StartRoutine(FeedbackClose());
-        }
-        else
-        {
-            Store.SetString(ProgressKeys.Rate, "false");
-            ratepop?.SetActive(false);
-            OpenStorePage();
-        }
-        HideStars();
+        if (RatingPrompt.SubmitRating(Engine, ratedStar, ratepop, feedback)) StartRoutine(FeedbackClose());
+        RatingPrompt.ShowStars(starts, 0);
         ratedStar = 0;
         FindObjectOfType<UiManager>()?.winpanel?.SetActive(true);
     }
 
     private IEnumerator FeedbackClose()
     {
-        yield return Wait(FeedbackSeconds);
+        yield return Wait(RatingPrompt.FeedbackSeconds);
         feedback?.SetActive(false);
-    }
-
-    private void OpenStorePage()
-    {
-        string url = DeploymentSettings.Current.StorePageUrl;
-        if (DeploymentSettings.Check(DeploymentSettings.Keys.StorePageUrl, url) is { } problem)
-        {
-            Log.Write("Store page not opened: " + problem);
-            return;
-        }
-        if (!Engine.Services.OpenUrl(url)) Log.Write("Store page could not be opened: " + url);
-    }
-
-    // The return from the store page (or from an ad) must not bring an app-open ad.
-    private static void SetAdFlag() => Advertisements.interstitialad = true;
-
-    private GameObject? Star(int k) => k < starts.Length ? starts[k] : null;
-
-    private void HideStars()
-    {
-        for (int k = 1; k <= 5; k++) Star(k)?.SetActive(false);
     }
 
     // The doll and the HUD of the scene, looked up once and again only if they went away.

@@ -1,5 +1,6 @@
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.RedLight;
 
@@ -44,7 +45,7 @@ public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
             return;
         }
         if (Tap(engine, hud.tutorial, HudBuilder.TutorialButton)) return;
-        if (Tap(engine, runner.ratepop, RedLightScene.RateCloseButton)) return;
+        if (Tap(engine, runner.ratepop, RatingPrompt.CloseButton)) return;
         if (!runner.GmRun && !runner.die && !runner.win) Tap(engine, hud.startpanel, HudBuilder.StartButton);
     }
 

@@ -18,7 +18,7 @@ public sealed class AutoplayDriver
     private int botLoad = -1;
     private double nextPress;
 
-    /// <summary>Bots for the levels, by build index; a level without one gets the placeholder bot.</summary>
+    /// <summary>Bots for the levels, by build index; a level without one is left to the shell buttons.</summary>
     public void Register(int buildIndex, Func<ILevelBot> factory) => factories[buildIndex] = factory;
 
     public void Attach(Engine engine) => engine.BeforeFrame += Drive;
@@ -30,12 +30,12 @@ public sealed class AutoplayDriver
         if (engine.Scenes.LoadCount != botLoad || scene != botScene)
         {
             // A fresh bot for every load of a level: each attempt starts from scratch.
-            bot = factories.TryGetValue(scene, out var make) ? make() : new PlaceholderBot();
+            bot = factories.TryGetValue(scene, out var make) ? make() : null;
             botScene = scene;
             botLoad = engine.Scenes.LoadCount;
         }
         if (PressShellButton(engine)) return;
-        bot!.Drive(engine);
+        bot?.Drive(engine);
     }
 
     // What covers the level comes first: an ad is closed, the push question answered, then the end panels.

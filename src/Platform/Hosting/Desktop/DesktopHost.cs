@@ -39,6 +39,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Painted after the game's UI each frame, in game-picture pixels (debug overlays).</summary>
     public Action<IUiPainter>? PaintOverlay { get; set; }
 
+    /// <summary>Whether the screenshot asked for was written (false until it is).</summary>
+    public bool ScreenshotWritten { get; private set; }
+
     /// <summary>True once the loop has ended (close button, quit, time limit).</summary>
     public bool Finished { get; private set; }
 
@@ -56,14 +59,38 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The reason there is no display, or null when a window can be tried.</summary>
+    /// <summary>The reason there is no display, or null when a window can be opened.</summary>
+    /// <remarks>
+    /// The window library only speaks X11 and crashes on a display it cannot open, so the X server
+    /// named by DISPLAY is opened (and closed) here first: a missing server, a garbage name or a
+    /// refused authorisation all come back as a reason instead.
+    /// </remarks>
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "No display: the game needs a graphical session (DISPLAY or WAYLAND_DISPLAY is not set); try xvfb-run.";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: the game needs a graphical session (DISPLAY is not set); try xvfb-run."
+                : "No display: the game needs an X display (WAYLAND_DISPLAY alone is not enough; run it under XWayland with DISPLAY set).";
+        }
+        try
+        {
+            IntPtr x;
+            using (Platform.Audio.QuietOutput.Begin()) x = XOpenDisplay(IntPtr.Zero);
+            if (x == IntPtr.Zero) return $"No display: the X display \"{display}\" cannot be opened (no server there, or access refused).";
+            XCloseDisplay(x);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "No display: the X11 client library (libX11) is not installed.";
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     public unsafe void Open()
     {
@@ -211,10 +238,12 @@ public sealed class DesktopHost : IDisposable
             Raylib.ImageCrop(ref image, new Rectangle(View.X * sx, View.Y * sy, View.Width * sx, View.Height * sy));
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (!ok) engine.Log.Write($"Could not write the screenshot to {full}");
+            ScreenshotWritten = ok && File.Exists(full);
+            if (!ScreenshotWritten) engine.Log.Write($"Could not write the screenshot to {full}");
         }
         catch (Exception e)
         {
+            ScreenshotWritten = false;
             engine.Log.Write($"Could not write the screenshot: {e.Message}");
         }
     }

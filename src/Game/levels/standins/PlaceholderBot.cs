@@ -1,7 +1,8 @@
 using Platform;
-using Trelk.Levels;
+using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 
-namespace Trelk.Shell.Autoplay;
+namespace Trelk.Levels.Standins;
 
 /// <summary>Plays a placeholder level: starts the clock, waits a moment, then ends it as a win.</summary>
 public sealed class PlaceholderBot : ILevelBot

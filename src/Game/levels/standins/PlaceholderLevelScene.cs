@@ -3,7 +3,7 @@ using Platform;
 using Platform.UI;
 using Trelk.Shell;
 
-namespace Trelk.Levels;
+namespace Trelk.Levels.Standins;
 
 /// <summary>A level whose play is not built yet: the real HUD, with two marked buttons to end it.</summary>
 public static class PlaceholderLevelScene
@@ -32,14 +32,14 @@ public static class PlaceholderLevelScene
         var placeholder = content.AddComponent<PlaceholderLevel>();
         var hud = HudBuilder.Build(engine, new HudOptions
         {
-            Title = GameScenes.LevelNames[level - 1],
+            Title = GameScenes.LevelName(level),
             Hint = "This level is still being built. Start the clock, then end it as a win or a loss.",
             OnStart = _ => placeholder.StartLevel(),
         });
         var panel = hud.gameplaypanel!;
-        UiKit.Button(panel, WinButton, "WIN (TEST)", UiAnchor.Bottom, new Vector2(-240, 260), placeholder.Win,
-            color: UiTheme.Success);
-        UiKit.Button(panel, LoseButton, "LOSE (TEST)", UiAnchor.Bottom, new Vector2(240, 260), placeholder.Lose,
-            color: UiTheme.Danger);
+        UiKit.Button(panel, WinButton, "WIN (TEST)", UiAnchor.Bottom, new Vector2(-240, 260),
+            new ButtonOptions { OnClick = placeholder.Win, Color = UiTheme.Success });
+        UiKit.Button(panel, LoseButton, "LOSE (TEST)", UiAnchor.Bottom, new Vector2(240, 260),
+            new ButtonOptions { OnClick = placeholder.Lose, Color = UiTheme.Danger });
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Trelk.Levels;
+namespace Trelk.Levels.Standins;
 
 /// <summary>Turns its object slowly about the vertical axis.</summary>
 public sealed class Spinner : Behaviour

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Platform;
+using Platform.Animation;
+using Platform.Effects;
+using Platform.Physics;
+using Trelk.Content;
+using static Trelk.Shell.Kit.CharacterKit;
+
+namespace Trelk.Levels.RedLight;
+
+/// <summary>The player's runner and the crowd of rivals behind the start line.</summary>
+public static partial class RedLightScene
+{
+    private static PlayerController BuildRunner(Engine engine, GameObject content)
+    {
+        // The "YOU" label over the head lets the player find the runner in the crowd.
+        var o = Player(engine, content, RunnerStart, RunnerDrag);
+        var rb = o.GetComponent<Rigidbody>()!;
+        o.AddComponent<Outline>();
+        var pc = o.AddComponent<PlayerController>();
+        pc.thisRigidbody = rb;
+        pc.moveSpeed = MoveSpeed;
+        pc.RotSpeed = 10f;
+        pc.maxX = MaxX;
+        pc.maxZ = MaxZ;
+
+
+        var ring = Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
+            new Material(new Color(230, 40, 50, 150)), o, PrimitiveShape.Cylinder);
+        ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        ring.GameObject.SetActive(false);
+        pc.looseObj = ring.GameObject;
+        return pc;
+    }
+
+    private static void BuildCrowd(Engine engine, GameObject content)
+    {
+        var rng = new Random(11);
+        var looks = new Dictionary<(int, int, int, int, bool), CharacterLook>();
+        int n = 0;
+        for (int row = 0; row < RivalRows; row++)
+        {
+            for (int col = 0; col < RivalColumns; col++)
+            {
+                // Columns either side of a lane down the middle, where the player's runner starts.
+                int half = col < RivalColumns / 2 ? col - RivalColumns / 2 : col - RivalColumns / 2 + 1;
+                float x = MathF.Sign(half) * (1.5f + (MathF.Abs(half) - 1) * 2.45f) + (float)(rng.NextDouble() - 0.5) * 0.5f;
+                float z = StartLineZ - 1f - row * 1.6f + (float)(rng.NextDouble() - 0.5) * 0.5f;
+                int team = rng.Next(10) < 6 ? -1 : rng.Next(Palette.Teams.Length);
+                bool female = rng.Next(3) == 0;
+                int skin = rng.Next(Palette.Skins.Length), hair = rng.Next(Palette.Hairs.Length), badge = rng.Next(Palette.Badges.Length);
+                var key = (team, skin, hair * 8 + badge, 0, female);
+                if (!looks.TryGetValue(key, out var look))
+                {
+                    look = Palette.RivalLook(team, skin, hair, badge, female);
+                    looks[key] = look;
+                }
+                var o = Character(engine, "Rival " + (++n), look, content, new Vector3(x, 0, z), RivalDrag);
+                o.AddComponent<Outline>();
+                o.AddComponent<aiplayer>().femal = female;
+            }
+        }
+    }
+}
