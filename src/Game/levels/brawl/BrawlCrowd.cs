@@ -98,6 +98,9 @@ internal static class BrawlCrowd
             o.Tag = CharacterKit.PlayerTag;
             o.Transform.LookAt(BrawlScene.PlayerStart);
             Gauge(o, RivalGauge, BrawlScene.RivalGaugeHeight);
+            var label = CharacterKit.NameLabel(o, name).Transform.Parent!;
+            label.LocalPosition = new Vector3(0, BrawlScene.RivalNameHeight, 0);
+            label.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
             var rb = o.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
             rb.UseGravity = false;

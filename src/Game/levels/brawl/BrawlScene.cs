@@ -43,6 +43,7 @@ public static class BrawlScene
     public const float CameraSpeed = 4f;
     public const float GaugeScale = 0.6f;
     public const float RivalGaugeHeight = 2.2f;
+    public const float RivalNameHeight = 2.5f;
     public const float PlayerGaugeHeight = 2.75f;   // above the "YOU" label
 
     public const string KickButton = "KickButton";
@@ -70,7 +71,7 @@ public static class BrawlScene
         var hud = HudBuilder.Build(engine, new HudOptions
         {
             Title = "Brawl",
-            Hint = "Everyone fights everyone. Keep moving, kick back, and be standing when the clock runs out!",
+            Hint = "Everyone fights everyone. Keep moving, kick back and be standing at the end!",
             OnStart = h => h.btnstart2(),
             Countdown = Countdown,
             GameplayVisibleAtStart = true,
