@@ -73,6 +73,19 @@ public class BrawlPlayerTests
     }
 
     [Fact]
+    public void Space_kicks_like_the_button_while_the_fight_shows()
+    {
+        using var game = Fighting();
+        Only(game, "Arlo");
+        var rival = Dummy(game, "Arlo", new Vector3(5, 0, 5));
+        TouchThenStandOff(game, rival, 1f);
+        game.Engine.Input.TapKey(Key.Space);
+        game.Step(2);
+        Assert.True(Player(game).stay);
+        Assert.Equal(0.9f, rival.img!.FillAmount, 4);
+    }
+
+    [Fact]
     public void A_kick_with_no_rival_touched_plays_the_kick_and_harms_no_one()
     {
         using var game = Fighting();

@@ -71,7 +71,7 @@ public static class BrawlScene
         var hud = HudBuilder.Build(engine, new HudOptions
         {
             Title = "Brawl",
-            Hint = "Everyone fights everyone. Keep moving, kick back and be standing at the end!",
+            Hint = "Everyone fights everyone. Keep moving, kick back (Space) and be standing at the end!",
             OnStart = h => h.btnstart2(),
             Countdown = Countdown,
             GameplayVisibleAtStart = true,
@@ -85,6 +85,7 @@ public static class BrawlScene
         var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.BottomRight, KickButtonPosition, player.kicking,
             KickButtonSize, UiTheme.Primary);
         kick.GameObject.GetComponent<UiImage>()!.Shape = ImageShape.Ellipse;
+        kick.GameObject.AddComponent<KickKey>().player = player;
         // The clock is the pill alone: the big centre figure belongs to the first level.
         if (hud.txtpr is not null) hud.txtpr.Text = "";
     }

@@ -112,10 +112,7 @@ public sealed class lvl2playerctr : Behaviour
     protected override void FixedUpdate()
     {
         if (!((GmRun && !die && !win) || (die && !chwya))) return;
-        var p = Transform.Position;
-        float x = Math.Clamp(p.X, -maxX, maxX);
-        float z = Math.Clamp(p.Z, -maxZ, maxZ);
-        if (x != p.X || z != p.Z) Transform.Position = new Vector3(x, p.Y, z);
+        StickMove.Clamp(Transform, maxX, maxZ);
         if (!canMove || thisRigidbody is null) return;
         if (move) Move();
         else thisRigidbody.Velocity = Vector3.Zero;
@@ -124,10 +121,7 @@ public sealed class lvl2playerctr : Behaviour
     /// <summary>Velocity straight from the joystick, scaled by the step's duration.</summary>
     public void Move()
     {
-        if (thisRigidbody is null) return;
-        float h = joystick?.Horizontal ?? 0f;
-        float v = joystick?.Vertical ?? 0f;
-        thisRigidbody.Velocity = new Vector3(h, 0f, v) * (moveSpeed * Time.DeltaTime);
+        if (thisRigidbody is not null) thisRigidbody.Velocity = StickMove.Velocity(joystick, moveSpeed, Time.DeltaTime);
     }
 
     /// <summary>The kick button.</summary>
