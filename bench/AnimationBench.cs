@@ -27,6 +27,7 @@ public static class AnimationBench
         }
         Measure("crowd on physics", Program.NewEngine());
         var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
+        Trelk.Content.CharacterStates.AddTo(engine.Animations);
         engine.Scenes.Register(0, "moved", MovedCrowd);
         engine.LoadSceneNow(0);
         Measure("crowd moved without physics", engine);

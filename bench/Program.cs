@@ -54,6 +54,7 @@ public static class Program
     internal static Engine NewEngine()
     {
         var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
+        Trelk.Content.CharacterStates.AddTo(engine.Animations);
         engine.Scenes.Register(0, "crowd", Characters.BuildScene);
         engine.LoadSceneNow(0);
         return engine;

@@ -10,6 +10,7 @@ public static class Showcase
     public static void Run(string path)
     {
         var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = true });
+        Trelk.Content.CharacterStates.AddTo(engine.Animations);
         engine.Scenes.Register(0, "showcase", Build);
         engine.LoadSceneNow(0);
         using var host = new DesktopHost(engine, new DesktopHostOptions { ScreenshotPath = path, SecondsLimit = 1.5f });

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Platform;
+using Trelk.Content;
 using Trelk.Services;
 using Trelk.Shell;
 using Platform.Audio;
@@ -126,6 +127,7 @@ public static class GameApp
             LogToConsole = logToConsole,
         }, headless ? new RecordingServices() : new DesktopServices(),
             headless ? null : log => AudioBackends.Create(options.Mute, log));
+        CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;
         GameServices.Install(engine, DeploymentSettings.Current, headless);
         GameScenes.Register(engine);

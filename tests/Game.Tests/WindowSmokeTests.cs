@@ -3,6 +3,19 @@ using Raylib_cs;
 
 namespace Trelk.Tests;
 
+/// <summary>
+/// Skips where xvfb-run is missing (a developer machine), with the reason; never on CI (CI=true),
+/// where the test then runs and fails for the missing tool.
+/// </summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowSmokeTests.XvfbRun() is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "needs xvfb-run (Debian package xvfb) for a virtual display";
+    }
+}
+
 /// <summary>The real game process: in a virtual display it draws a picture; without one it says so.</summary>
 public class WindowSmokeTests : IDisposable
 {
@@ -34,23 +47,19 @@ public class WindowSmokeTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string? XvfbRun()
+    internal static string? XvfbRun()
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
             if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
         return null;
     }
 
-    [Fact]
+    [XvfbFact]
     public void In_a_virtual_display_the_game_draws_its_first_level_and_writes_the_screenshot()
     {
+        // CI installs xvfb (.ci/run); it never skips this test, so a missing tool fails there.
         var xvfb = XvfbRun();
-        if (xvfb is null)
-        {
-            // CI installs xvfb (.ci/run) and must never skip this; a developer machine may lack it.
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "xvfb-run is missing on CI");
-            return;
-        }
+        Assert.NotNull(xvfb);
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "shot.png");
         var (code, _, err) = Run(xvfb, new[]

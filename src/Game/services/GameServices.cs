@@ -1,24 +1,22 @@
-using System.Runtime.CompilerServices;
 using Platform;
 using Platform.Ads;
 using Platform.Analytics;
 using Platform.Push;
+using Trelk.Shell;
 
 namespace Trelk.Services;
 
-/// <summary>Sets up the ad network, the analytics client and the push service of an engine with the deployment settings.</summary>
+/// <summary>Sets up the ad network, the analytics client and the push service of an engine with the deployment settings of the run.</summary>
 public static class GameServices
 {
-    private static readonly ConditionalWeakTable<Engine, DeploymentSettings> installed = new();
-
     /// <summary>
     /// Before the first scene: installs the services on the engine and clears the shared instances
     /// of a previous run. Headless runs (tests, bots) upload no analytics in the background.
     /// </summary>
     public static void Install(Engine engine, DeploymentSettings settings, bool headless)
     {
-        ResetStatics(engine);
-        installed.AddOrUpdate(engine, settings);
+        RunStatics.ResetAll();
+        DeploymentSettings.Current = settings;
         AdNetwork.Install(engine, new AdNetworkOptions
         {
             FillRate = settings.AdFillRate,
@@ -37,20 +35,5 @@ public static class GameServices
             UploadInBackground = !headless,
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
-    }
-
-    /// <summary>The settings installed on the engine, else the built-in ones.</summary>
-    public static DeploymentSettings SettingsOf(Engine engine) =>
-        installed.TryGetValue(engine, out var s) ? s : DeploymentSettings.Current;
-
-    /// <summary>Clears the services' shared instances and the ad flag (a new run on this engine).</summary>
-    public static void ResetStatics(Engine? engine = null)
-    {
-        Advertisements.Reset(engine);
-        admobads.Instance = null;
-        AppOpenAdManager.Reset();
-        Authentication.Reset();
-        AdOverlay.instance = null;
-        PushPrompt.instance = null;
     }
 }

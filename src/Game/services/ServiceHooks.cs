@@ -10,7 +10,7 @@ public static class ServiceHooks
     /// <summary>HUD start, after the log line of the stored level: the mediation starts and shows the bottom banner.</summary>
     public static void AtHudStart(Engine engine)
     {
-        var ads = Advertisements.For(engine);
+        var ads = Advertisements.Of(engine);
         ads.Initialize();
         ads.ShowBanner(AdPosition.Bottom, AdSize.SmartBanner);
     }

@@ -12,10 +12,10 @@ public static class ServiceObjects
     /// </summary>
     public static void AddTo(Engine engine)
     {
-        var settings = GameServices.SettingsOf(engine);
-        Advertisements.For(engine);
-        AdOverlay.For(engine);
-        PushPrompt.For(engine);
+        var settings = DeploymentSettings.Current;
+        Advertisements.Of(engine);
+        AdOverlay.Of(engine);
+        PushPrompt.Of(engine);
 
         if (!admobads.Instance.IsAlive() && engine.FindObjectOfType<admobads>() is null)
         {

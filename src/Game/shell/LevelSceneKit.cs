@@ -10,7 +10,7 @@ public static class LevelSceneKit
     public static void AddShell(Engine engine, int buildIndex, GameObject? content)
     {
         var store = engine.CreateObject("GameManager").AddComponent<gamemanager>();
-        var levels = new GameObject?[UiManager.LevelCount];
+        var levels = new GameObject?[GameScenes.LevelCount];
         levels[buildIndex - 1] = content;
         store.LevelsContenu = levels;
 

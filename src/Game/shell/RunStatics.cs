@@ -1,6 +1,11 @@
+using Trelk.Services;
+
 namespace Trelk.Shell;
 
-/// <summary>Clears the shared instances of single objects, so a new engine starts a fresh run.</summary>
+/// <summary>
+/// Clears the shared instances of single objects, so a new engine starts a fresh run: the one list
+/// of every per-run static of the game (a test checks that none is left out).
+/// </summary>
 public static class RunStatics
 {
     private static readonly List<Action> Resets = new()
@@ -9,6 +14,12 @@ public static class RunStatics
         () => UiManager.instance = null,
         () => SoundManager.instance = null,
         () => Sounds.Instance = null,
+        Advertisements.Reset,
+        () => admobads.Instance = null,
+        AppOpenAdManager.Reset,
+        Authentication.Reset,
+        () => AdOverlay.instance = null,
+        () => PushPrompt.instance = null,
     };
 
     /// <summary>Other parts of the game add the reset of their own shared instances here.</summary>

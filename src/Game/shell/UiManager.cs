@@ -12,7 +12,6 @@ namespace Trelk.Shell;
 /// </summary>
 public sealed partial class UiManager : Behaviour
 {
-    public const int LevelCount = 7;
     public const int LivesPerRun = 3;
     public const float DefaultCountdown = 65f;
 
@@ -107,7 +106,7 @@ public sealed partial class UiManager : Behaviour
         SoundManager.instance?.stop("click");
         int level = Progress.getLevel() + 1;
         Progress.setLevel(level);
-        if (level + 1 > LevelCount)
+        if (level + 1 > GameScenes.LevelCount)
         {
             level = 0;
             Progress.setLevel(0);

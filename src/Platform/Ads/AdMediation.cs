@@ -7,14 +7,13 @@ namespace Platform.Ads;
 /// </summary>
 public sealed class AdMediation
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, AdMediation> all = new();
 
     private InterstitialAd? interstitial;
     private BannerView? banner;
 
     public AdMediation(AdNetwork network) => Network = network;
 
-    public static AdMediation Of(Engine engine) => all.GetValue(engine, static e => new AdMediation(AdNetwork.Of(e)));
+    public static AdMediation Of(Engine engine) => engine.Services.Get(static e => new AdMediation(AdNetwork.Of(e)));
 
     public AdNetwork Network { get; }
     public bool IsInitialized { get; private set; }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Platform.Ads;
 
@@ -22,8 +21,6 @@ public sealed class InitializationStatus
 /// </summary>
 public sealed class AdNetwork
 {
-    private static readonly ConditionalWeakTable<Engine, AdNetwork> networks = new();
-
     private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly Random rng;
     private readonly object gate = new();
@@ -49,14 +46,14 @@ public sealed class AdNetwork
     private readonly Action pausedPump;
 
     /// <summary>The network of the engine, made with default options on first use unless <see cref="Install"/> came first.</summary>
-    public static AdNetwork Of(Engine engine) => networks.GetValue(engine, static e => new AdNetwork(e));
+    public static AdNetwork Of(Engine engine) => engine.Services.Get(static e => new AdNetwork(e));
 
     /// <summary>Sets up the engine's network with these options (the host does this before the first scene).</summary>
     public static AdNetwork Install(Engine engine, AdNetworkOptions options)
     {
         var network = new AdNetwork(engine, options);
-        if (networks.TryGetValue(engine, out var old)) engine.WhilePaused.Remove(old.pausedPump);
-        networks.AddOrUpdate(engine, network);
+        if (engine.Services.Find<AdNetwork>() is { } old) engine.WhilePaused.Remove(old.pausedPump);
+        engine.Services.Add(network);
         return network;
     }
 

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Platform.Analytics;
@@ -65,8 +64,6 @@ public sealed class AnalyticsClient : IDisposable
     public const string CursorFileName = "upload.cursor";
     private const int KeptRecords = 1000;
 
-    private static readonly ConditionalWeakTable<Engine, AnalyticsClient> clients = new();
-
     private readonly object gate = new();
     private readonly List<AnalyticsRecord> recent = new();
     private readonly ArrayBufferWriter<byte> line = new(512);
@@ -102,19 +99,24 @@ public sealed class AnalyticsClient : IDisposable
 
     /// <summary>The engine's client (its data folder and log), made on first use unless <see cref="Install"/> came first.</summary>
     public static AnalyticsClient Of(Engine engine) =>
-        clients.GetValue(engine, static e => new AnalyticsClient(new AnalyticsOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+        engine.Services.Get(static e => new AnalyticsClient(new AnalyticsOptions { DataDir = e.Options.DataDir, Log = e.Log }));
 
     public static AnalyticsClient Install(Engine engine, AnalyticsOptions options)
     {
-        var client = new AnalyticsClient(options);
-        clients.AddOrUpdate(engine, client);
-        return client;
+        // The client it replaces (file, worker, HTTP client) is disposed; the engine disposes this one.
+        return engine.Services.Add(new AnalyticsClient(options));
     }
 
     public AnalyticsOptions Options { get; }
     public string? Folder { get; }
     public string? EventsPath { get; }
     public string? CursorPath { get; }
+
+    /// <summary>True once disposed: its file is closed, its worker and HTTP client gone.</summary>
+    public bool IsDisposed
+    {
+        get { lock (gate) return disposed; }
+    }
 
     public bool IsCollectionEnabled
     {

@@ -3,7 +3,7 @@ using Platform.Tweening;
 
 namespace Platform.Animation;
 
-internal enum WrapMode
+public enum WrapMode
 {
     /// <summary>Cycles for ever.</summary>
     Loop,
@@ -15,10 +15,11 @@ internal enum WrapMode
     Hold,
 }
 
-internal delegate void PoseFunction(float t, Pose p);
+/// <summary>Writes the pose at time <paramref name="t"/> (seconds at speed 1).</summary>
+public delegate void PoseFunction(float t, Pose p);
 
 /// <summary>One named state: a pose as a function of time (seconds at speed 1) over the bones.</summary>
-internal sealed class AnimationState(string name, float length, WrapMode mode, PoseFunction evaluate)
+public sealed class AnimationState(string name, float length, WrapMode mode, PoseFunction evaluate)
 {
     public string Name { get; } = name;
     public float Length { get; } = length;
@@ -39,7 +40,7 @@ internal sealed class AnimationState(string name, float length, WrapMode mode, P
 }
 
 /// <summary>A pose track of keys; each key starts from a copy of the one before and changes what it sets.</summary>
-internal sealed class KeyTrack
+public sealed class KeyTrack
 {
     private readonly List<float> times = new();
     private readonly List<Pose> poses = new();

@@ -46,19 +46,19 @@ public sealed class Animator : Behaviour
     public bool IsFinished => state is { Mode: not WrapMode.Loop } s && time >= s.Length;
 
     /// <summary>Length of a state at speed 1, in seconds, or 0 for an unknown one.</summary>
-    public float GetLength(string stateName) => AnimationLibrary.TryGet(stateName, out var s) ? s.Length : 0f;
+    public float GetLength(string stateName) => Engine.Animations.TryGet(stateName, out var s) ? s.Length : 0f;
 
     public bool HasState(string stateName)
     {
         Bind();
-        return AnimationLibrary.TryGet(stateName, out var s) && Fits(s);
+        return Engine.Animations.TryGet(stateName, out var s) && Fits(s);
     }
 
     /// <summary>Plays the state from its start, unless it is already playing (a finished one-shot such as a kick plays again).</summary>
     public void Play(string stateName)
     {
         Bind();
-        if (!AnimationLibrary.TryGet(stateName, out var s) || !Fits(s)) return;
+        if (Engine.Animations.ForPlay(stateName, GameObject) is not { } s || !Fits(s)) return;
         if (s == state && !(s.Mode == WrapMode.Once && time >= s.Length)) return;
         Switch(s, 0f);
     }
@@ -73,7 +73,7 @@ public sealed class Animator : Behaviour
             return;
         }
         Bind();
-        if (!AnimationLibrary.TryGet(stateName, out var s) || !Fits(s)) return;
+        if (Engine.Animations.ForPlay(stateName, GameObject) is not { } s || !Fits(s)) return;
         Switch(s, MathF.Max(0f, normalizedTime) * s.Length);
     }
 

@@ -24,7 +24,7 @@ public enum Bone
 /// Angle signs for a limb hanging down: +X swings it back, −X forward; +Z moves it towards +X (the
 /// character's right). On the body, +X leans forward and +Y turns to the right.
 /// </summary>
-internal sealed class Pose
+public sealed class Pose
 {
     public const int BoneCount = 11;
 

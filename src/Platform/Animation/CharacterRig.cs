@@ -19,7 +19,7 @@ public sealed class CharacterRig : Component
         "upperleg_l", "lowerleg_l", "upperleg_r", "lowerleg_r",
     };
 
-    private static readonly ConditionalWeakTable<Engine, Dictionary<Color, Material>> Materials = new();
+    private sealed class RigMaterials : Dictionary<Color, Material>;
     private static readonly Color EyeColor = new(28, 24, 26);
 
     private readonly Transform[] bones = new Transform[Pose.BoneCount];
@@ -32,7 +32,10 @@ public sealed class CharacterRig : Component
     internal Transform[] Bones => bones;
     internal Vector3[] RestPositions => restPositions;
 
-    /// <summary>Builds the character (with an <see cref="Animator"/> on its root, in state "idle").</summary>
+    /// <summary>The state a new character plays when the game has one of that name.</summary>
+    public const string RestState = "idle";
+
+    /// <summary>Builds the character (with an <see cref="Animator"/> on its root, in <see cref="RestState"/> if the game has it).</summary>
     public static GameObject Build(Engine engine, string name, CharacterLook look, Transform? parent = null)
     {
         engine.BeginBuild();
@@ -42,7 +45,8 @@ public sealed class CharacterRig : Component
             var rig = root.AddComponent<CharacterRig>();
             rig.Look = look;
             rig.Assemble(engine, look);
-            root.AddComponent<Animator>().Play("idle");
+            var animator = root.AddComponent<Animator>();
+            if (engine.Animations.Contains(RestState)) animator.Play(RestState);
             return root;
         }
         finally
@@ -116,7 +120,7 @@ public sealed class CharacterRig : Component
     /// <summary>One shared material per colour per engine, so equal looks batch together.</summary>
     public static Material MaterialFor(Engine engine, Color color)
     {
-        var byColor = Materials.GetValue(engine, static _ => new Dictionary<Color, Material>());
+        var byColor = engine.Services.Get(static _ => new RigMaterials());
         if (!byColor.TryGetValue(color, out var m))
         {
             m = new Material(color) { Name = $"rig #{color.R:X2}{color.G:X2}{color.B:X2}" };

@@ -14,6 +14,9 @@ namespace Platform;
 /// step, then contact and trigger calls); Update on every behaviour; timed routines; LateUpdate;
 /// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
 /// changed. While paused, a frame is a <see cref="PausedFrame"/>.</para>
+/// <para>Pointer input for levels: <see cref="InputState.WorldPressed"/> (a press that no UI element
+/// took) and <see cref="PickWorldPress"/> (the object under it); inside FixedUpdate,
+/// <see cref="InputState.StepPointerPressed"/> and its kin carry each press to exactly one step.</para>
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -45,12 +48,14 @@ public sealed class Engine : IDisposable
             Store = new KeyValueStore(Log);
         }
         Random = new GameRandom(Options.Seed);
-        Services = services ?? new RecordingServices();
+        Device = services ?? new RecordingServices();
+        Services = new ServiceRegistry(this);
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this, audio?.Invoke(Log) ?? new SilentAudioBackend());
+        Animations = new Animation.AnimationStates(this);
     }
 
     public EngineOptions Options { get; }
@@ -65,9 +70,16 @@ public sealed class Engine : IDisposable
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The named states animators play; the game adds its own at start.</summary>
+    public Animation.AnimationStates Animations { get; }
     public ScreenInfo Screen { get; } = new();
     public RenderWorld Render { get; } = new();
-    public IPlatformServices Services { get; }
+    /// <summary>What the device offers: the browser, haptics.</summary>
+    public IPlatformServices Device { get; }
+
+    /// <summary>The engine's services (ad network, analytics, push, …), disposed with it.</summary>
+    public ServiceRegistry Services { get; }
     public string SystemLanguage => Options.SystemLanguage;
 
     /// <summary>Every live object, in creation order.</summary>
@@ -172,46 +184,73 @@ public sealed class Engine : IDisposable
         foreach (var c in obj.Transform.Children) MarkKept(c.GameObject);
     }
 
-    /// <summary>The first component of the type on an active object, in creation order.</summary>
-    public T? FindObjectOfType<T>() where T : class
+    private static bool Counts(GameObject o, bool includeInactive) => !o.IsDestroyed && (includeInactive || o.ActiveInHierarchy);
+
+    /// <summary>The first component of the type on an active object (or any object), in creation order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in objects)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (!Counts(o, includeInactive)) continue;
             var c = o.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
     }
 
-    public List<T> FindObjectsOfType<T>() where T : class
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in objects)
-        {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            o.GetComponents(list);
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
     }
 
-    /// <summary>Active objects with the tag, in creation order.</summary>
-    public GameObject[] FindGameObjectsWithTag(string tag)
+    /// <summary>Adds the components of the type to <paramref name="into"/> (not cleared first); no allocation.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var o in objects)
+            if (Counts(o, includeInactive)) o.GetComponents(into);
+    }
+
+    /// <summary>Active (or all) objects with the tag, in creation order.</summary>
+    public GameObject[] FindGameObjectsWithTag(string tag, bool includeInactive = false)
     {
         int n = 0;
         foreach (var o in objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) n++;
+            if (o.Tag == tag && Counts(o, includeInactive)) n++;
         var result = new GameObject[n];
         int i = 0;
         foreach (var o in objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) result[i++] = o;
+            if (o.Tag == tag && Counts(o, includeInactive)) result[i++] = o;
         return result;
     }
 
-    public GameObject? FindWithTag(string tag)
+    /// <summary>Adds the objects with the tag to <paramref name="into"/> (not cleared first) and returns how many; no allocation.</summary>
+    public int FindGameObjectsWithTag(string tag, List<GameObject> into, bool includeInactive = false)
+    {
+        int n = 0;
+        foreach (var o in objects)
+        {
+            if (o.Tag != tag || !Counts(o, includeInactive)) continue;
+            into.Add(o);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>How many active (or all) objects carry the tag.</summary>
+    public int CountWithTag(string tag, bool includeInactive = false)
+    {
+        int n = 0;
+        foreach (var o in objects)
+            if (o.Tag == tag && Counts(o, includeInactive)) n++;
+        return n;
+    }
+
+    public GameObject? FindWithTag(string tag, bool includeInactive = false)
     {
         foreach (var o in objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+            if (o.Tag == tag && Counts(o, includeInactive)) return o;
         return null;
     }
 
@@ -220,6 +259,29 @@ public sealed class Engine : IDisposable
         foreach (var o in objects)
             if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
         return null;
+    }
+
+    /// <summary>
+    /// The object under a screen point: a ray from the main camera through it, among colliders on
+    /// the layers of <paramref name="layerMask"/> (triggers not counted). False without a main camera.
+    /// </summary>
+    public bool PickAt(System.Numerics.Vector2 screenPoint, out RaycastHit hit, int layerMask = LayerMask.All, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var cam = MainCamera;
+        return cam is not null && Physics.Raycast(cam.ScreenPointToRay(screenPoint), out hit, maxDistance, layerMask);
+    }
+
+    /// <summary>
+    /// The object under a press that began on the world this frame (<see cref="InputState.WorldPressed"/>);
+    /// false when there was no such press or it hit nothing. In FixedUpdate it reads
+    /// <see cref="InputState.StepWorldPressed"/> instead, so a step sees each press once.
+    /// </summary>
+    public bool PickWorldPress(out RaycastHit hit, int layerMask = LayerMask.All, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        bool pressed = Time.InPhysicsStep ? Input.StepWorldPressed : Input.WorldPressed;
+        return pressed && PickAt(Input.PointerPosition, out hit, layerMask, maxDistance);
     }
 
     // ---------------------------------------------------------------- application
@@ -297,6 +359,7 @@ public sealed class Engine : IDisposable
         Time.BeginPausedFrame(realDelta);
         Input.BeginFrame();
         Ui.ProcessInput();
+        Input.DropStepInput();
         for (int i = 0; i < WhilePaused.Count; i++)
         {
             if (Options.RethrowErrors) { WhilePaused[i](); continue; }
@@ -315,6 +378,7 @@ public sealed class Engine : IDisposable
             physicsClock -= GameTime.PhysicsStep;
             if (++steps > MaxPhysicsStepsPerFrame) { physicsClock = 0; break; }
             Time.InPhysicsStep = true;
+            Input.BeginStep();
             try
             {
                 ForEachActive(static b => b.FixedUpdate(), "FixedUpdate");
@@ -322,6 +386,7 @@ public sealed class Engine : IDisposable
             }
             finally
             {
+                Input.EndStep();
                 Time.InPhysicsStep = false;
             }
         }
@@ -511,6 +576,7 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         disposed = true;
         Store.Flush();
+        Services.DisposeAll();
         Audio.Dispose();
         Physics.Dispose();
         Log.Dispose();

@@ -55,7 +55,10 @@ public enum HapticPattern { Success, Failure }
 public sealed class RecordingServices : IPlatformServices
 {
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>The pulses asked for, newest last (the last few hundred).</summary>
     public List<HapticPattern> Haptics { get; } = new();
+
+    internal const int KeptPulses = 256;
 
     public bool OpenUrl(string url)
     {
@@ -63,5 +66,5 @@ public sealed class RecordingServices : IPlatformServices
         return true;
     }
 
-    public void PlayHaptic(HapticPattern pattern) => Haptics.Add(pattern);
+    public void PlayHaptic(HapticPattern pattern) => BoundedList.Add(Haptics, pattern, KeptPulses);
 }

@@ -22,8 +22,15 @@ public sealed class GameRandom
     /// <summary>A float uniform over [min, max].</summary>
     public float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
 
-    /// <summary>An integer from min to max − 1 (the upper bound is never drawn); min when max ≤ min.</summary>
-    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);
+    /// <summary>
+    /// An integer between the bounds: <paramref name="min"/> may be drawn, <paramref name="max"/> never
+    /// (unless they are equal). So Range(2, 5) gives 2, 3 or 4, and the reversed Range(5, 2) gives 5, 4 or 3.
+    /// </summary>
+    public int Range(int min, int max)
+    {
+        if (max == min) return min;
+        return max > min ? rng.Next(min, max) : rng.Next(max + 1, min + 1);
+    }
 
     /// <summary>A float in [0, 1).</summary>
     public float Value => (float)rng.NextDouble();

@@ -31,11 +31,15 @@ public sealed class InputState
     private readonly bool[] keysBefore = new bool[KeyCount];
     private readonly bool[] keyTapRaw = new bool[KeyCount];
     private readonly List<Touch> touchesRaw = new(4);
+    private readonly List<Touch> touchTapsRaw = new(4);
     private readonly List<Touch> touches = new(4);
     private Vector2 pointerRaw;
     private bool pointerHeldRaw;
     private bool pointerTapRaw;
     private bool pointerBefore;
+    private bool stepPressPending;
+    private bool stepReleasePending;
+    private bool stepPressOnUiPending;
 
     public static IReadOnlyList<Key> AllKeys { get; } = Enum.GetValues<Key>()[1..];
 
@@ -69,6 +73,12 @@ public sealed class InputState
         foreach (var t in current) touchesRaw.Add(t);
     }
 
+    /// <summary>
+    /// A finger that touched and lifted since the last frame: it is seen down for one frame and
+    /// lifted on the next, like <see cref="TapPointer"/>.
+    /// </summary>
+    public void TapTouch(Touch touch) => touchTapsRaw.Add(touch);
+
     /// <summary>A gamepad's left stick, each axis in −1 to 1 with +Y up.</summary>
     public void SetStick(Vector2 value) => StickRaw = value;
 
@@ -80,6 +90,7 @@ public sealed class InputState
         Array.Clear(keysRaw);
         pointerHeldRaw = false;
         touchesRaw.Clear();
+        touchTapsRaw.Clear();
         StickRaw = Vector2.Zero;
     }
 
@@ -95,11 +106,49 @@ public sealed class InputState
         pointerBefore = PointerHeld;
         touches.Clear();
         touches.AddRange(touchesRaw);
+        for (int i = 0; i < touchTapsRaw.Count; i++)
+        {
+            if (IndexOfTouch(touchTapsRaw[i].Id) < 0) touches.Add(touchTapsRaw[i]);
+        }
+        touchTapsRaw.Clear();
         PointerPosition = touches.Count > 0 && !pointerHeldRaw ? touches[0].Position : pointerRaw;
         // A tap reads as held for this one frame and as released on the next.
         PointerHeld = pointerHeldRaw || touches.Count > 0 || (pointerTapRaw && !pointerBefore);
         pointerTapRaw = false;
         Stick = StickRaw;
+        if (PointerPressed || (!PointerHeld && !pointerBefore)) PressedOnUi = false;
+        if (PointerPressed) stepPressPending = true;
+        if (PointerReleased) stepReleasePending = true;
+    }
+
+    private int IndexOfTouch(int id)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>Set by the UI once it has seen this frame's press: whether an element that takes the pointer got it.</summary>
+    internal void NotePress(bool onUi)
+    {
+        PressedOnUi = onUi;
+        if (PointerPressed) stepPressOnUiPending = onUi;
+    }
+
+    internal void BeginStep()
+    {
+        StepPointerPressed = stepPressPending;
+        StepPointerReleased = stepReleasePending;
+        StepPressedOnUi = stepPressOnUiPending;
+        stepPressPending = stepReleasePending = false;
+    }
+
+    /// <summary>A paused frame's presses went to the paused UI; no step will see them.</summary>
+    internal void DropStepInput() => stepPressPending = stepReleasePending = stepPressOnUiPending = false;
+
+    internal void EndStep()
+    {
+        StepPointerPressed = StepPointerReleased = false;
     }
 
     // ---- the reading side: behaviours ----
@@ -114,6 +163,34 @@ public sealed class InputState
     public bool PointerReleased => !PointerHeld && pointerBefore;
 
     public Vector2 Stick { get; private set; }
+
+    // ---- the world apart from the UI ----
+
+    /// <summary>The press now held (or released this frame) began on a UI element that takes the pointer.</summary>
+    public bool PressedOnUi { get; private set; }
+
+    /// <summary>A press began this frame on the world, not on any UI element that takes the pointer.</summary>
+    public bool WorldPressed => PointerPressed && !PressedOnUi;
+
+    /// <summary>The pointer is held and its press began on the world.</summary>
+    public bool WorldHeld => PointerHeld && !PressedOnUi;
+
+    /// <summary>The pointer came up this frame, ending a press that began on the world.</summary>
+    public bool WorldReleased => PointerReleased && !PressedOnUi;
+
+    // ---- inside FixedUpdate: what happened since the previous physics step ----
+    // A frame may run no step (or several); these carry a press or release to exactly one step.
+
+    /// <summary>In a physics step: the pointer went down since the previous step (false outside steps).</summary>
+    public bool StepPointerPressed { get; private set; }
+
+    /// <summary>In a physics step: the pointer came up since the previous step (false outside steps).</summary>
+    public bool StepPointerReleased { get; private set; }
+
+    /// <summary>In a physics step: a press began on the world since the previous step.</summary>
+    public bool StepWorldPressed => StepPointerPressed && !StepPressedOnUi;
+
+    private bool StepPressedOnUi { get; set; }
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];

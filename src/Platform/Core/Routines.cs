@@ -98,8 +98,11 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            engine.Log.Write($"Routine of '{r.Owner.Name}' failed: {e.Message}");
-            more = false;
+            // Logged once; the routine ends. Under a host that rethrows (tests) the error goes on up.
+            engine.Log.Write($"Error in a routine of {r.Owner.GetType().Name} on '{r.Owner.Name}': {e.GetType().Name}: {e.Message}");
+            Stop(r);
+            if (engine.Options.RethrowErrors) throw;
+            return;
         }
         if (r.IsDone) return; // stopped from inside its own step
         if (!more) { Stop(r); return; }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Platform.Effects;
 
 public readonly record struct HapticRecord(HapticPattern Pattern, double GameTime);
@@ -11,7 +9,6 @@ public readonly record struct HapticRecord(HapticPattern Pattern, double GameTim
 public sealed class Haptics
 {
     private const int KeptRecords = 1024;
-    private static readonly ConditionalWeakTable<Engine, Haptics> PerEngine = new();
 
     private readonly Engine engine;
     private readonly List<HapticRecord> played = new();
@@ -19,9 +16,9 @@ public sealed class Haptics
 
     private Haptics(Engine engine) => this.engine = engine;
 
-    public static Haptics For(Engine engine) => PerEngine.GetValue(engine, static e => new Haptics(e));
+    public static Haptics Of(Engine engine) => engine.Services.Get(static e => new Haptics(e));
 
-    public static void Play(Engine engine, HapticPattern pattern) => For(engine).Play(pattern);
+    public static void Play(Engine engine, HapticPattern pattern) => Of(engine).Play(pattern);
 
     /// <summary>What was played, oldest first (the last thousand or so).</summary>
     public IReadOnlyList<HapticRecord> Played => played;
@@ -35,11 +32,10 @@ public sealed class Haptics
 
     public void Play(HapticPattern pattern)
     {
-        if (played.Count == KeptRecords) played.RemoveRange(0, KeptRecords / 2);
-        played.Add(new HapticRecord(pattern, engine.Time.GameTimeExact));
+        BoundedList.Add(played, new HapticRecord(pattern, engine.Time.GameTimeExact), KeptRecords);
         try
         {
-            engine.Services.PlayHaptic(pattern);
+            engine.Device.PlayHaptic(pattern);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -185,7 +185,7 @@ public sealed class NavAgent : Behaviour
             }
         }
 
-        var velocity = Acceleration > 0 ? MoveTowards(Velocity, desired, Acceleration * dt) : desired;
+        var velocity = Acceleration > 0 ? Motion.MoveTowards(Velocity, desired, Acceleration * dt) : desired;
         var step = velocity * dt;
         float stepLen = step.Length();
         if (stepLen > stepLimit && stepLen > 0) step *= stepLimit / stepLen;
@@ -294,12 +294,5 @@ public sealed class NavAgent : Behaviour
     {
         float dx = a.X - b.X, dz = a.Z - b.Z;
         return MathF.Sqrt(dx * dx + dz * dz);
-    }
-
-    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)
-    {
-        var d = to - from;
-        float len = d.Length();
-        return len <= maxDelta || len < 1e-6f ? to : from + d / len * maxDelta;
     }
 }

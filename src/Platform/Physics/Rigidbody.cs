@@ -82,6 +82,8 @@ public sealed class Rigidbody : Component
             isKinematic = value;
             PendingVelocityChange = Vector3.Zero;
             Body?.ApplyMotionType();
+            // A body the simulation now moves is no longer moved by a tween.
+            if (!value) Engine.Tweens.Kill(Transform);
         }
     }
 

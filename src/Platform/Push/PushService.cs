@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -51,8 +50,6 @@ public sealed partial class PushService
     public const string RegistrationFileName = "registration.json";
     public const string PermissionFileName = "permission.json";
 
-    private static readonly ConditionalWeakTable<Engine, PushService> services = new();
-
     private readonly List<Action<bool>> waiting = new();
     private readonly string? folder;
     private Action<OpenedNotification>? opened;
@@ -69,13 +66,11 @@ public sealed partial class PushService
     }
 
     public static PushService Of(Engine engine) =>
-        services.GetValue(engine, static e => new PushService(new PushOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+        engine.Services.Get(static e => new PushService(new PushOptions { DataDir = e.Options.DataDir, Log = e.Log }));
 
     public static PushService Install(Engine engine, PushOptions options)
     {
-        var s = new PushService(options);
-        services.AddOrUpdate(engine, s);
-        return s;
+        return engine.Services.Add(new PushService(options));
     }
 
     public PushOptions Options { get; }

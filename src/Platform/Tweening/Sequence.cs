@@ -114,4 +114,11 @@ public sealed class Sequence : Tween
             if (entries[i].Tween is { IsActive: true } t && !t.TargetsAlive()) return false;
         return true;
     }
+
+    internal override bool Drives(Transform target)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Tween is { IsActive: true } t && t.Drives(target)) return true;
+        return false;
+    }
 }

@@ -141,6 +141,9 @@ public abstract class Tween
 
     /// <summary>False once an object the tween works on is gone.</summary>
     internal virtual bool TargetsAlive() => Link is null || !Link.IsDestroyed;
+
+    /// <summary>Whether this tween (or one placed in it) moves, turns or scales the transform.</summary>
+    internal virtual bool Drives(Transform target) => false;
 }
 
 /// <summary>Chainable set-up of tweens: <c>engine.Tweens.Move(t, to, 1f).SetEase(Ease.OutQuad).OnComplete(Done)</c>.</summary>

@@ -54,13 +54,17 @@ public sealed class TweenManager
     /// <summary>An empty sequence, playing; fill it in the same frame.</summary>
     public Sequence Sequence() => Add(new Sequence(this));
 
-    /// <summary>Kills every tween on the transform (not those inside sequences).</summary>
+    /// <summary>
+    /// Kills every tween that moves, turns or scales the transform, and every sequence holding such
+    /// a tween (at any depth); returns how many were killed.
+    /// </summary>
     public int Kill(Transform target, bool complete = false)
     {
         int n = 0;
         for (int i = 0; i < running.Count; i++)
         {
-            if (running[i] is Tweener t && t.Target == target && t.IsActive)
+            var t = running[i];
+            if (t.IsActive && t.Sequence is null && t.Drives(target))
             {
                 t.Kill(complete);
                 n++;

@@ -168,4 +168,6 @@ public sealed class Tweener : Tween
     }
 
     internal override bool TargetsAlive() => base.TargetsAlive() && (Target is null || !Target.IsDestroyed);
+
+    internal override bool Drives(Transform target) => Target == target;
 }

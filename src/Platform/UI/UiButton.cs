@@ -1,19 +1,5 @@
 namespace Platform.UI;
 
-/// <summary>The actions a button runs when clicked, bound in scene code.</summary>
-public sealed class UiEvent
-{
-    private readonly List<Action> listeners = new(2);
-
-    public int Count => listeners.Count;
-
-    public void AddListener(Action action) => listeners.Add(action);
-    public void RemoveListener(Action action) => listeners.Remove(action);
-    public void RemoveAllListeners() => listeners.Clear();
-
-    internal Action this[int index] => listeners[index];
-}
-
 /// <summary>
 /// A clickable element: a press and a release over the same button (nothing on top of it) raises
 /// <see cref="OnClick"/> on the release. Tints its object's image while pressed, and while not
@@ -23,7 +9,8 @@ public sealed class UiButton : UiComponent
 {
     public UiButton() => RaycastTarget = true;
 
-    public UiEvent OnClick { get; } = new();
+    /// <summary>The actions run when clicked, bound in scene code.</summary>
+    public SceneEvent OnClick { get; } = new();
 
     /// <summary>A button that is not interactable still blocks the pointer but never clicks.</summary>
     public bool Interactable { get; set; } = true;

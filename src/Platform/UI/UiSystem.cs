@@ -30,7 +30,7 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>The press now held (or released this frame) began on an element that takes the pointer.</summary>
-    public bool PressedOnUi { get; private set; }
+    public bool PressedOnUi => engine.Input.PressedOnUi;
 
     // ---------------------------------------------------------------- registration
 
@@ -58,7 +58,7 @@ public sealed class UiSystem
         {
             Cancel();
             var top = TopAt(pos);
-            PressedOnUi = top is not null;
+            input.NotePress(top is not null);
             var target = top is null ? null : InteractableFor(top);
             if (target is UiButton b)
             {
@@ -96,10 +96,6 @@ public sealed class UiSystem
                 b.IsPressed = top is not null && InteractableFor(top) == b;
             }
         }
-        else
-        {
-            PressedOnUi = false;
-        }
 
         for (int i = 0; i < joysticks.Count; i++)
         {
@@ -121,18 +117,7 @@ public sealed class UiSystem
     private void Click(UiButton b)
     {
         b.ClickCount++;
-        var listeners = b.OnClick;
-        int n = listeners.Count;
-        for (int i = 0; i < n && i < listeners.Count; i++)
-        {
-            if (engine.Options.RethrowErrors)
-            {
-                listeners[i]();
-                continue;
-            }
-            try { listeners[i](); }
-            catch (Exception e) { engine.Log.Write($"Error in the click of button '{b.Name}': {e.GetType().Name}: {e.Message}"); }
-        }
+        if (b.OnClick.Count > 0) b.OnClick.Invoke(engine, $"the click of button '{b.Name}'");
     }
 
     /// <summary>The nearest live button or joystick at or above the element, below its canvas; null when the element only blocks.</summary>

@@ -12,7 +12,12 @@ namespace Trelk.Tests.Kit;
 
 public class LevelKitTests
 {
-    private static Engine Bare() => new(new EngineOptions { Seed = 3, LogToConsole = false, RethrowErrors = true });
+    private static Engine Bare()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 3, LogToConsole = false, RethrowErrors = true });
+        Trelk.Content.CharacterStates.AddTo(engine.Animations);
+        return engine;
+    }
 
     [Fact]
     public void The_player_character_has_a_tag_an_upright_body_and_the_YOU_label_at_its_path()
@@ -30,7 +35,7 @@ public class LevelKitTests
         Assert.Equal(CharacterKit.BodySize.Y / 2, box.Center.Y);
         Assert.Equal("YOU", player.Find(CharacterKit.YouLabelTextPath)!.GetComponent<UiText>()!.Text);
 
-        var rival = CharacterKit.Character(engine, "Rival", Content.Palette.RivalLook(1, 2, 3, 0, true), null, Vector3.Zero);
+        var rival = CharacterKit.Character(engine, "Rival", Trelk.Content.Palette.RivalLook(1, 2, 3, 0, true), null, Vector3.Zero);
         Assert.Null(rival.GetComponent<Rigidbody>());
         CharacterKit.NameLabel(rival, "Orange 7");
         Assert.Equal("Orange 7", rival.Find(CharacterKit.NameLabelTextPath)!.GetComponent<UiText>()!.Text);

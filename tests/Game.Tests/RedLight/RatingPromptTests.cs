@@ -48,7 +48,7 @@ public class RatingPromptTests
         Press(game, RatingPrompt.SubmitButton);
         Assert.True(Advertisements.interstitialad);
 
-        var opened = ((RecordingServices)game.Engine.Services).OpenedUrls;
+        var opened = ((RecordingServices)game.Engine.Device).OpenedUrls;
         Assert.False(pc.ratepop!.ActiveSelf);
         Assert.True(Hud.winpanel!.ActiveSelf);
         Assert.Equal(0, pc.ratedStar);
@@ -89,7 +89,7 @@ public class RatingPromptTests
         Assert.All(StarsShown(pc), Assert.False);
         Assert.True(Hud.winpanel!.ActiveSelf);
         Assert.False(pc.feedback!.ActiveSelf);
-        Assert.Empty(((RecordingServices)game.Engine.Services).OpenedUrls);
+        Assert.Empty(((RecordingServices)game.Engine.Device).OpenedUrls);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class RatingPromptTests
             var pc = OpenPrompt(game);
             Press(game, RatingPrompt.StarButton(5));
             Press(game, RatingPrompt.SubmitButton);
-            Assert.Empty(((RecordingServices)game.Engine.Services).OpenedUrls);
+            Assert.Empty(((RecordingServices)game.Engine.Device).OpenedUrls);
             Assert.Contains(game.Engine.Log.Lines, l => l.StartsWith("Store page not opened: ", StringComparison.Ordinal));
             Assert.True(Hud.winpanel!.ActiveSelf);
             Assert.False(pc.ratepop!.ActiveSelf);

@@ -29,9 +29,10 @@ public class BonePoseTests
         Transform? body = null, hand = null, foot = null;
         using var host = TestEngine.WithScene(e =>
         {
+            TestStates.AddTo(e);
             body = e.CreateObject("body").Transform;
             var rig = CharacterRig.Build(e, "runner", CharacterLook.Default, body);
-            rig.GetComponent<Animator>()!.Play("run");
+            rig.GetComponent<Animator>()!.Play(TestStates.Swing);
             hand = rig.Find("hips/spine/upperarm_r/lowerarm_r/hand_r")!.Transform;
             foot = rig.Find("hips/upperleg_l/lowerleg_l/foot_l")!.Transform;
         });

@@ -217,4 +217,37 @@ public class LifecycleTests
         Assert.Contains("Error in Thrower.Update on 'bad': InvalidOperationException: boom", host.Engine.Log.Lines);
         _ = new Collision(host.Engine.Find("bad")!);
     }
+
+    private sealed class FailingRoutine : Behaviour
+    {
+        public int Resumed;
+
+        public System.Collections.IEnumerator Run()
+        {
+            yield return new WaitSeconds(0.1f);
+            Resumed++;
+            throw new InvalidOperationException("end panel missing");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_throws_is_logged_once_and_rethrown_where_errors_are(bool rethrow)
+    {
+        FailingRoutine? r = null;
+        using var host = new Hosting.HeadlessHost(new Engine(new EngineOptions { LogToConsole = false, RethrowErrors = rethrow }));
+        host.Engine.Scenes.Register(0, "s", e => r = e.CreateObject("runner").AddComponent<FailingRoutine>());
+        host.Engine.LoadSceneNow(0);
+        r!.StartRoutine(r.Run());
+        if (rethrow)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => host.RunSeconds(0.5f));
+            Assert.Equal("end panel missing", e.Message);
+        }
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, r.Resumed);
+        Assert.Equal(0, host.Engine.Routines.Count);
+        Assert.Single(host.Engine.Log.Lines, l => l == "Error in a routine of FailingRoutine on 'runner': InvalidOperationException: end panel missing");
+    }
 }

@@ -41,6 +41,8 @@ public class HostMappingTests
         Assert.Equal(KeyboardKey.Q, KeyMap.ToRaylib(Key.Q));
         Assert.Equal(KeyboardKey.Seven, KeyMap.ToRaylib(Key.Digit7));
         Assert.Equal(KeyboardKey.F11, KeyMap.ToRaylib(Key.F11));
+        foreach (var key in InputState.AllKeys) Assert.Equal(key, KeyMap.FromRaylib(KeyMap.ToRaylib(key)));
+        Assert.Equal(Key.None, KeyMap.FromRaylib(KeyboardKey.KpMultiply));
     }
 
     [Theory]

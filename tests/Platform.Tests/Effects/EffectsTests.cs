@@ -165,13 +165,28 @@ public class HapticsTests
         host.Step();
         Haptics.Play(e, HapticPattern.Failure);
         Haptics.Play(e, HapticPattern.Failure);
-        var haptics = Haptics.For(e);
+        var haptics = Haptics.Of(e);
         Assert.Equal(new[] { HapticPattern.Success, HapticPattern.Failure, HapticPattern.Failure }, haptics.Played.Select(r => r.Pattern));
         Assert.Equal(2, haptics.CountOf(HapticPattern.Failure));
         Assert.True(haptics.Played[1].GameTime > haptics.Played[0].GameTime);
-        Assert.Equal(new[] { HapticPattern.Success, HapticPattern.Failure, HapticPattern.Failure }, ((RecordingServices)e.Services).Haptics);
+        Assert.Equal(new[] { HapticPattern.Success, HapticPattern.Failure, HapticPattern.Failure }, ((RecordingServices)e.Device).Haptics);
         using var other = TestEngine.Create();
-        Assert.Empty(Haptics.For(other.Engine).Played);
+        Assert.Empty(Haptics.Of(other.Engine).Played);
+    }
+
+    [Fact]
+    public void Without_a_gamepad_pulses_are_only_recorded_and_the_records_stay_bounded()
+    {
+        var device = new Hosting.Desktop.DesktopServices();
+        using var host = new Hosting.HeadlessHost(new Engine(new EngineOptions { LogToConsole = false, RethrowErrors = true }, device));
+        var e = host.Engine;
+        for (int i = 0; i < 5000; i++) Haptics.Play(e, i % 2 == 0 ? HapticPattern.Success : HapticPattern.Failure);
+        var played = Haptics.Of(e).Played;
+        Assert.InRange(played.Count, 100, 1024);
+        Assert.Equal(HapticPattern.Failure, played[^1].Pattern);
+        Assert.InRange(device.Haptics.Count, 50, 256);
+        Assert.Equal(HapticPattern.Failure, device.Haptics[^1]);
+        Assert.DoesNotContain(e.Log.Lines, l => l.Contains("Haptics", StringComparison.Ordinal));
     }
 }
 

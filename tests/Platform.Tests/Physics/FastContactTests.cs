@@ -82,6 +82,8 @@ public class FastContactTests
     {
         { "lying capsule", 0.15f }, { "offset capsule", 0.05f }, { "ball on slope", 0.05f },
         { "capsules pushed together", 0.05f }, { "capsule on crate", 0.05f }, { "sunk ball", 0.05f },
+        // Round bodies made before the box: the round shape is the contact's first body.
+        { "ball made before the slope", 0.05f }, { "capsule made before the floor", 0.15f },
     };
 
     /// <summary>Builds a scene and returns the bodies whose end poses are compared.</summary>
@@ -113,6 +115,14 @@ public class FastContactTests
                 var crate = Crate(e, new Vector3(0, 0.5f, 0));
                 crate.Mass = 10f;
                 return [crate, Capsule(e, new Vector3(0, 2f, 0), new Vector3(0, 0, 90))];
+            case "ball made before the slope":
+                var first = Ball(e, new Vector3(0, 1f, 0));
+                Slope(e, 20f);
+                return [first];
+            case "capsule made before the floor":
+                var lying = Capsule(e, new Vector3(0, 1f, 0), new Vector3(0, 30, 90));
+                Floor(e);
+                return [lying];
             case "sunk ball":
                 // Its centre starts inside the floor: the general test finds the way out.
                 Floor(e);

@@ -248,4 +248,25 @@ public class RigidbodyTests
         Assert.InRange(hit.Distance, 4.49f, 4.51f); // turned with the assembly: its top face is level
         Assert.False(host.Engine.Physics.Raycast(new Ray(new Vector3(0, 5, 5), -Vector3.UnitY), out _));
     }
+
+    [Fact]
+    public void A_body_made_dynamic_is_no_longer_moved_by_its_tween()
+    {
+        Rigidbody? rb = null;
+        using var host = TestEngine.WithScene(e =>
+        {
+            Floor(e);
+            rb = Crate(e, new Vector3(0, 3, 0));
+            rb.IsKinematic = true;
+        });
+        var tween = host.Engine.Tweens.Move(rb!.Transform, new Vector3(0, 3, 10), 2f);
+        host.RunSeconds(0.5f);
+        Assert.True(rb.Transform.Position.Z > 0.5f);
+        rb.IsKinematic = false;
+        Assert.False(tween.IsActive);
+        float z = rb.Transform.Position.Z;
+        host.RunSeconds(1.5f);
+        Assert.True(rb.Transform.Position.Y < 1.5f, $"fell to {rb.Transform.Position}");
+        Assert.True(MathF.Abs(rb.Transform.Position.Z - z) < 0.5f, $"still tweened: {rb.Transform.Position}");
+    }
 }

@@ -274,4 +274,30 @@ public class TweenTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void Kill_on_a_transform_stops_the_sequences_that_move_it_and_spares_the_rest()
+    {
+        GameObject? a = null, b = null;
+        using var host = TestEngine.WithScene(e =>
+        {
+            a = e.CreateObject("a");
+            b = e.CreateObject("b");
+        });
+        var tweens = host.Engine.Tweens;
+        var inner = tweens.Sequence().Append(tweens.Move(a!.Transform, new Vector3(0, 5, 0), 1f));
+        var outer = tweens.Sequence().AppendInterval(0.1f).Append(inner);
+        var other = tweens.Sequence().Append(tweens.Move(b!.Transform, new Vector3(5, 0, 0), 1f));
+        var direct = tweens.Scale(a.Transform, Vector3.One * 2, 1f);
+        host.Step(10);
+
+        Assert.Equal(2, tweens.Kill(a.Transform));
+        Assert.False(outer.IsActive);
+        Assert.False(direct.IsActive);
+        Assert.True(other.IsActive);
+        var stopped = a.Transform.Position;
+        host.Step(30);
+        Assert.Equal(stopped, a.Transform.Position);
+        Assert.True(b.Transform.Position.X > 1f);
+    }
 }

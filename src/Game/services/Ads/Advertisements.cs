@@ -14,34 +14,20 @@ public sealed class Advertisements : Behaviour
     public static bool interstitialad;
 
     private static Advertisements? instance;
-    private static Engine? home;
-
-    /// <summary>The front object, made on the engine of the running game at its first use.</summary>
-    public static Advertisements Instance
-    {
-        get
-        {
-            if (instance.IsAlive()) return instance;
-            if (home is null) throw new InvalidOperationException("Advertisements: no engine yet; GameServices.Install comes first");
-            return For(home);
-        }
-    }
 
     /// <summary>The front object of this engine, made now if there is none.</summary>
-    public static Advertisements For(Engine engine)
+    public static Advertisements Of(Engine engine)
     {
         if (instance.IsAlive() && instance.Engine == engine) return instance;
-        home = engine;
         var obj = engine.CreateObject("Advertisements");
         engine.KeepAcrossLoads(obj);
         instance = obj.AddComponent<Advertisements>();
         return instance;
     }
 
-    internal static void Reset(Engine? engine)
+    internal static void Reset()
     {
         instance = null;
-        home = engine;
         interstitialad = false;
     }
 

@@ -68,17 +68,17 @@ public sealed class admobads : Behaviour
         ad.Loaded += () =>
         {
             retryDelay = FirstRetryDelay;
-            OnAdLoadedEvent.Invoke(Log);
+            OnAdLoadedEvent.Invoke(Engine, "an ad event listener");
         };
         ad.FailedToLoad += error =>
         {
-            OnAdFailedToLoadEvent.Invoke(Log);
+            OnAdFailedToLoadEvent.Invoke(Engine, "an ad event listener");
             (Instance ?? this).RetryLater(error);
         };
-        ad.Opened += () => OnAdOpeningEvent.Invoke(Log);
+        ad.Opened += () => OnAdOpeningEvent.Invoke(Engine, "an ad event listener");
         ad.Closed += () =>
         {
-            OnAdClosedEvent.Invoke(Log);
+            OnAdClosedEvent.Invoke(Engine, "an ad event listener");
             (Instance ?? this).RequestInterstitial();
         };
         ad.Load(new AdRequest(keyword));
@@ -110,7 +110,7 @@ public sealed class admobads : Behaviour
             interstitialAd.Show();
             return;
         }
-        var mediation = Advertisements.For(Engine);
+        var mediation = Advertisements.Of(Engine);
         if (mediation.IsInterstitialReady())
         {
             mediation.ShowInterstitial();

@@ -51,7 +51,7 @@ public sealed class AdOverlay : Behaviour
     public GameObject? TestTag => testTag;
 
     /// <summary>The overlay of this engine, built now if there is none.</summary>
-    public static AdOverlay For(Engine engine)
+    public static AdOverlay Of(Engine engine)
     {
         if (instance.IsAlive() && instance.Engine == engine) return instance;
         var root = engine.CreateObject("AdOverlay");

@@ -24,7 +24,7 @@ public sealed class PushPrompt : Behaviour
     /// <summary>The dialog layer (shown while the service waits for an answer).</summary>
     public GameObject? Dialog => dialog;
 
-    public static PushPrompt For(Engine engine)
+    public static PushPrompt Of(Engine engine)
     {
         if (instance.IsAlive() && instance.Engine == engine) return instance;
         var root = engine.CreateObject("PushPrompt");

@@ -9,7 +9,7 @@ public sealed class Notificationmanager : Behaviour
     protected override void Start()
     {
         var push = PushService.Of(Engine);
-        push.StartInit(GameServices.SettingsOf(Engine).PushAppId)
+        push.StartInit(DeploymentSettings.Current.PushAppId)
             .HandleNotificationOpened(HandleNotificationOpened)
             .WithSettings(new Dictionary<string, bool>
             {

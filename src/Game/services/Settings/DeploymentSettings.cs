@@ -48,7 +48,7 @@ public sealed record DeploymentSettings
         AdFillRate = 1,
     };
 
-    /// <summary>The settings of this run, set once at start-up.</summary>
+    /// <summary>The settings of this run: the one place every part reads them from, set at start-up by <see cref="GameServices.Install"/>.</summary>
     public static DeploymentSettings Current { get; set; } = Defaults;
 
     public required string InterstitialAdUnitId { get; init; }

@@ -128,6 +128,6 @@ public static class RatingPrompt
             engine.Log.Write("Store page not opened: " + problem);
             return;
         }
-        if (!engine.Services.OpenUrl(url)) engine.Log.Write("Store page could not be opened: " + url);
+        if (!engine.Device.OpenUrl(url)) engine.Log.Write("Store page could not be opened: " + url);
     }
 }

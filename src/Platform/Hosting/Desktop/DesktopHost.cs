@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
     private bool closing;
     private int pacedFps = -1;
     private readonly Touch[] touchBuffer = new Touch[10];
+    private readonly DeviceInputMapper mapper = new();
+    private RawClickListener? rawClicks;
+    private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -104,10 +107,11 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
-        if (engine.Services is DesktopServices ds) ds.WindowOpen = true;
+        if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        rawClicks = RawClickListener.TryOpen();
         renderer = new SceneRenderer();
         painter = new RaylibUiPainter(engine.Log);
         UpdateView();
@@ -196,8 +200,12 @@ public sealed class DesktopHost : IDisposable
         var input = engine.Input;
         var mouse = View.ToGame(Raylib.GetMousePosition());
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(mouse, down);
-        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.TapPointer(mouse);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A press the X server saw but raylib did not (press and release between two frames).
+        int raw = rawClicks?.TakePresses() ?? 0;
+        if (raw > 0 && !down && !pressed && !released && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused()) pressed = true;
+        mapper.Pointer(input, mouse, down, pressed, released);
 
         // GLFW reports the held mouse as touch 0; only real extra touches are passed on.
         int touches = down ? 0 : Math.Min(Raylib.GetTouchPointCount(), touchBuffer.Length);
@@ -205,13 +213,15 @@ public sealed class DesktopHost : IDisposable
             touchBuffer[i] = new Touch(Raylib.GetTouchPointId(i), View.ToGame(Raylib.GetTouchPosition(i)));
         input.SetTouches(touchBuffer.AsSpan(0, touches));
 
+        // raylib queues every key press, even one released before the frame saw it down.
+        Array.Clear(keyQueued);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            keyQueued[(int)KeyMap.FromRaylib((KeyboardKey)k)] = true;
         var keys = InputState.AllKeys;
         for (int i = 0; i < keys.Count; i++)
         {
             var rk = KeyMap.ToRaylib(keys[i]);
-            bool held = Raylib.IsKeyDown(rk);
-            input.SetKey(keys[i], held);
-            if (!held && Raylib.IsKeyPressed(rk)) input.TapKey(keys[i]);
+            mapper.Key(input, keys[i], Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk) || keyQueued[(int)keys[i]], Raylib.IsKeyReleased(rk));
         }
 
         var stick = Vector2.Zero;
@@ -252,9 +262,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open) return;
         open = false;
-        if (engine.Services is DesktopServices ds) ds.WindowOpen = false;
+        if (engine.Device is DesktopServices ds) ds.WindowOpen = false;
         painter?.Dispose();
         renderer?.Dispose();
+        rawClicks?.Dispose();
+        rawClicks = null;
         painter = null;
         renderer = null;
         Raylib.CloseWindow();

@@ -9,6 +9,7 @@ public sealed class DesktopServices : IPlatformServices
     /// <summary>Set by the host once the window is open (raylib's gamepad calls need it).</summary>
     internal bool WindowOpen { get; set; }
 
+    /// <summary>The pulses asked for, newest last (the last few hundred).</summary>
     public List<HapticPattern> Haptics { get; } = new();
 
     /// <summary>The program that opens addresses; replaceable for tests.</summary>
@@ -43,7 +44,8 @@ public sealed class DesktopServices : IPlatformServices
 
     public void PlayHaptic(HapticPattern pattern)
     {
-        Haptics.Add(pattern);
+        BoundedList.Add(Haptics, pattern, RecordingServices.KeptPulses);
+        // Rumbles only with a window open and a gamepad present; otherwise the record is all.
         if (!WindowOpen || !Raylib.IsGamepadAvailable(0)) return;
         if (pattern == HapticPattern.Success) Raylib.SetGamepadVibration(0, 0.3f, 0.5f, 0.15f);
         else Raylib.SetGamepadVibration(0, 0.9f, 0.6f, 0.35f);

@@ -9,6 +9,14 @@ public static class KeyMap
 
     public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)table.Length ? table[(int)key] : KeyboardKey.Null;
 
+    /// <summary>The game's key for a raylib key, or <see cref="Key.None"/>.</summary>
+    public static Key FromRaylib(KeyboardKey key)
+    {
+        for (int i = 1; i < table.Length; i++)
+            if (table[i] == key) return (Key)i;
+        return Key.None;
+    }
+
     private static KeyboardKey[] Build()
     {
         var t = new KeyboardKey[Enum.GetValues<Key>().Length];

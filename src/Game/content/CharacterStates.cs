@@ -1,54 +1,45 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Platform.Animation;
 using Platform.Tweening;
 using static Platform.Animation.Bone;
 
-namespace Platform.Animation;
+namespace Trelk.Content;
 
-/// <summary>The states every animator knows, built once.</summary>
-internal static class AnimationLibrary
+/// <summary>The named poses of the game's characters and props ("run", "kick1", "knife_down", …).</summary>
+public static class CharacterStates
 {
     private const float Tau = MathF.PI * 2f;
-    private static readonly Dictionary<string, AnimationState> States = new(StringComparer.Ordinal);
 
-    public static bool TryGet(string name, out AnimationState state) =>
-        States.TryGetValue(name ?? "", out state!);
-
-    public static IEnumerable<string> Names => States.Keys;
-
-    static AnimationLibrary()
+    /// <summary>Adds every state of the game's characters and props to the engine's list.</summary>
+    public static void AddTo(AnimationStates states)
     {
-        Add(new("run", 0.66f, WrapMode.Loop, Run));
-        Add(new("idle", 3.2f, WrapMode.Loop, Idle) { Desync = true });
-        Add(new("idle1", 3.6f, WrapMode.Loop, Breathe) { Desync = true });
-        AddTrack("idle2", WrapMode.Loop, LookAround(), desync: true);
-        Add(new("idle3", 3.0f, WrapMode.Loop, ArmsCrossed) { Desync = true });
-        Add(new("idle4", 4.0f, WrapMode.Loop, WeightShift) { Desync = true });
-        AddTrack("idle5", WrapMode.Loop, Stretch(), desync: true);
-        AddTrack("die1", WrapMode.Hold, DieBackward(), topple: true);
-        AddTrack("die2", WrapMode.Hold, DieForward(), topple: true);
-        AddTrack("die3", WrapMode.Hold, DieSpin(), topple: true);
-        AddTrack("die4", WrapMode.Hold, DieKnees(), topple: true);
-        Add(new("win", 0.9f, WrapMode.Loop, Win) { Desync = true });
-        AddTrack("kick1", WrapMode.Once, FrontKick());
-        AddTrack("kick2", WrapMode.Once, Roundhouse());
-        AddTrack("kick3", WrapMode.Once, HighKick());
-        Add(new("fall", 0.8f, WrapMode.Loop, Fall) { Desync = true });
-        Add(new("happy", 0.8f, WrapMode.Loop, Happy) { Desync = true });
-        Add(new("pistol", 2.4f, WrapMode.Loop, Pistol));
-        AddTrack("jump", WrapMode.Hold, JumpTrack());
-        Add(new("idle_glass", 2.4f, WrapMode.Loop, Balance) { Desync = true });
+        states.Add(new AnimationState("run", 0.66f, WrapMode.Loop, Run));
+        states.Add(new AnimationState("idle", 3.2f, WrapMode.Loop, Idle) { Desync = true });
+        states.Add(new AnimationState("idle1", 3.6f, WrapMode.Loop, Breathe) { Desync = true });
+        states.Add("idle2", WrapMode.Loop, LookAround(), desync: true);
+        states.Add(new AnimationState("idle3", 3.0f, WrapMode.Loop, ArmsCrossed) { Desync = true });
+        states.Add(new AnimationState("idle4", 4.0f, WrapMode.Loop, WeightShift) { Desync = true });
+        states.Add("idle5", WrapMode.Loop, Stretch(), desync: true);
+        states.Add("die1", WrapMode.Hold, DieBackward(), topple: true);
+        states.Add("die2", WrapMode.Hold, DieForward(), topple: true);
+        states.Add("die3", WrapMode.Hold, DieSpin(), topple: true);
+        states.Add("die4", WrapMode.Hold, DieKnees(), topple: true);
+        states.Add(new AnimationState("win", 0.9f, WrapMode.Loop, Win) { Desync = true });
+        states.Add("kick1", WrapMode.Once, FrontKick());
+        states.Add("kick2", WrapMode.Once, Roundhouse());
+        states.Add("kick3", WrapMode.Once, HighKick());
+        states.Add(new AnimationState("fall", 0.8f, WrapMode.Loop, Fall) { Desync = true });
+        states.Add(new AnimationState("happy", 0.8f, WrapMode.Loop, Happy) { Desync = true });
+        states.Add(new AnimationState("pistol", 2.4f, WrapMode.Loop, Pistol));
+        states.Add("jump", WrapMode.Hold, JumpTrack());
+        states.Add(new AnimationState("idle_glass", 2.4f, WrapMode.Loop, Balance) { Desync = true });
 
-        Add(new("knife_down", 0.18f, WrapMode.Hold, KnifeDown) { ForProps = true, MovesProp = true });
-        Add(new("needle_idle", 1f, WrapMode.Loop, static (_, _) => { }) { ForProps = true });
-        Add(new("needle_zigzag_simple", 0.24f, WrapMode.Loop, (t, p) => Jitter(t, p, 0.24f, 5f)) { ForProps = true });
-        Add(new("needle_zigzag_timeout", 0.14f, WrapMode.Loop, (t, p) => Jitter(t, p, 0.14f, 13f)) { ForProps = true });
+        states.Add(new AnimationState("knife_down", 0.18f, WrapMode.Hold, KnifeDown) { ForProps = true, MovesProp = true });
+        states.Add(new AnimationState("needle_idle", 1f, WrapMode.Loop, static (_, _) => { }) { ForProps = true });
+        states.Add(new AnimationState("needle_zigzag_simple", 0.24f, WrapMode.Loop, (t, p) => Jitter(t, p, 0.24f, 5f)) { ForProps = true });
+        states.Add(new AnimationState("needle_zigzag_timeout", 0.14f, WrapMode.Loop, (t, p) => Jitter(t, p, 0.14f, 13f)) { ForProps = true });
     }
-
-    private static void Add(AnimationState s) => States[s.Name] = s;
-
-    private static void AddTrack(string name, WrapMode mode, KeyTrack track, bool topple = false, bool desync = false) =>
-        Add(new(name, track.Length, mode, track.Evaluate) { Topple = topple, Desync = desync });
 
     // ------------------------------------------------------------ limb helpers
     // Arms: x < 0 swings forward, z > 0 lifts out to the side, y > 0 turns the forearm towards the chest,
