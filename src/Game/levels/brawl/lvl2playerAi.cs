@@ -42,6 +42,7 @@ public sealed class lvl2playerAi : Behaviour
 
     private Animator? animator;
     private Routine? series;
+    private readonly List<GameObject> found = new(16);
     private UiManager? hud;
     // The target's behaviours, looked up when the target changes.
     private GameObject? targetSeen;
@@ -59,7 +60,7 @@ public sealed class lvl2playerAi : Behaviour
         pc = FindObjectOfType<lvl2playerctr>();
         ag = GameObject.GetComponent<NavAgent>();
         img = HealthGauge.Find(GameObject, HealthGauge.BrawlPath);
-        allplayer = Engine.FindGameObjectsWithTag(FighterTag);
+        RefreshFighters();
         hud = FindObjectOfType<UiManager>();
     }
 
@@ -115,7 +116,7 @@ public sealed class lvl2playerAi : Behaviour
     {
         if (findit) return;
         findit = true;
-        allplayer = Engine.FindGameObjectsWithTag(FighterTag);
+        RefreshFighters();
         dist = NoTargetDistance;
         var here = Transform.Position;
         string own = GameObject.Name;
@@ -146,6 +147,15 @@ public sealed class lvl2playerAi : Behaviour
             }
             yield return Wait(KickSeries.Interval);
         } while (stay && !die && !checkdie && Countdown && pc is { GmRun: true });
+    }
+
+    // The tag search in its order, into the same array while the number of fighters stays the same.
+    private void RefreshFighters()
+    {
+        found.Clear();
+        Engine.FindGameObjectsWithTag(FighterTag, found);
+        if (allplayer.Length != found.Count) allplayer = new GameObject[found.Count];
+        found.CopyTo(allplayer);
     }
 
     private void Track(GameObject target)
