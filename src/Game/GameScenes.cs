@@ -23,7 +23,7 @@ public static class GameScenes
         Standin(3, "Tug of War"),
         Standin(4, "Glass Bridge"),
         Standin(5, "Honeycomb"),
-        Standin(6, "Marbles"),
+        new(Trelk.Levels.Marbles.MarblesScene.BuildIndex, "Marbles", Trelk.Levels.Marbles.MarblesScene.Build, () => new Trelk.Levels.Marbles.MarblesBot()),
         Standin(7, "Final Duel"),
     };
 

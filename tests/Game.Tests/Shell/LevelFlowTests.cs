@@ -35,8 +35,10 @@ public class LevelFlowTests
     public void End_of_level_buttons_move_the_run_on(int level, int lost, string outcome, int levelAfter, int lostAfter, int scene)
     {
         using var game = AtLevel(level, lost);
-        Press(game, HudBuilder.StartButton);
-        Press(game, outcome == "win" ? PlaceholderLevelScene.WinButton : PlaceholderLevelScene.LoseButton);
+        // Whatever the level plays, its HUD's end panel carries the button under test.
+        var (winPanel, losePanel) = HudBuilder.EndPanels(UiManager.instance!);
+        (outcome == "win" ? winPanel : losePanel)!.SetActive(true);
+        game.Step();
         Press(game, outcome == "win" ? HudBuilder.NextButton : HudBuilder.RetryButton);
         Assert.Equal(scene, game.Engine.Scenes.ActiveSceneIndex);
         // A scene with a lives label on the first level wipes the losses: they never cost lives there.
