@@ -23,6 +23,8 @@ public class BrawlBotTests
         Assert.True(game.Host.RunUntil(() => player() is { } p && (p.win || p.die), BrawlScene.Countdown + 5f));
         var pc = player()!;
         Assert.False(pc.die);
+        // It fought back on the way, with the button on screen.
+        Assert.True(game.Engine.Ui.FindButton(BrawlScene.KickButton)!.ClickCount > 0, "the bot never kicked");
         Assert.True(pc.img!.FillAmount > 0f);
         Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneIndex == BrawlScene.BuildIndex + 1, 10f));
         Assert.Equal(2, game.Store.GetInt(ProgressKeys.Level));

@@ -11,12 +11,16 @@ namespace Trelk.Levels.Brawl;
 /// </summary>
 public sealed class BrawlBot : Trelk.Shell.Autoplay.ILevelBot
 {
-    /// <summary>Rivals closer than this count as a threat.</summary>
-    public float ThreatRange { get; set; } = 6f;
+    /// <summary>Room beyond this distance from every rival counts the same.</summary>
+    public float RoomCap { get; set; } = 12f;
 
     /// <summary>Stands and kicks when a rival is this close and no more than one other rival is near.</summary>
-    public float ReachRange { get; set; } = 1.2f;
+    public float ReachRange { get; set; } = 1.4f;
     public float CrowdRange { get; set; } = 3f;
+    public int CrowdLimit { get; set; } = 2;
+
+    /// <summary>Below this health the bot no longer stands to fight.</summary>
+    public float StandHealth { get; set; } = 0.4f;
     public float WallMargin { get; set; } = 2.5f;
 
     /// <summary>Frames to wait after a tap before the next one (a tap takes two frames).</summary>
@@ -67,12 +71,12 @@ public sealed class BrawlBot : Trelk.Shell.Autoplay.ILevelBot
             if (len < CrowdRange) crowd++;
         }
 
-        bool fight = adjacent >= 1 && crowd <= 2 && player.kick && player.Enemy is { } e && e.IsAlive()
-                     && e.GetComponent<lvl2playerAi>() is { die: false };
-        if (fight)
+        // A rival at arm's length with few others about is kicked back (a press during a series
+        // changes nothing); in a crowd, or low on health, the bot only runs.
+        if (adjacent >= 1 && crowd <= CrowdLimit && player.img is { } hp && hp.FillAmount >= StandHealth)
         {
             engine.Input.SetStick(Vector2.Zero);
-            if (!player.stay && cooldown == 0 && engine.Ui.TapButton(BrawlScene.KickButton)) cooldown = TapCooldown;
+            if (cooldown == 0 && engine.Ui.TapButton(BrawlScene.KickButton)) cooldown = TapCooldown;
             return;
         }
 
@@ -102,7 +106,7 @@ public sealed class BrawlBot : Trelk.Shell.Autoplay.ILevelBot
     // How much room a point has: its distance to the nearest rival, less a penalty near the walls.
     private float Room(Vector2 p, lvl2playerctr pc)
     {
-        float nearest = ThreatRange;
+        float nearest = RoomCap;
         for (int i = 0; i < rivals.Count; i++)
         {
             var r = rivals[i];

@@ -15,12 +15,13 @@ public static class BrawlScene
 {
     public const int BuildIndex = 2;
 
-    // Tuned values. The player runs at 4.5 units a second, the rivals at about 3: a player who keeps
-    // moving leaves them behind, and one who kicks back empties a rival's gauge in six kicks (3.6 s).
-    // A player who stands still in the ring takes two or three rivals' kicks at once (about
-    // 0.025 a second from each) and falls well before the end of the countdown.
-    public const float MoveSpeed = 225f;      // × the 0.02 s step: 4.5 units a second at full stick
-    public const float PlayerDrag = 20f;
+    // Tuned values. The player runs at 4.2 units a second (the stick's velocity, less the body's
+    // drag), the rivals at 2.75 to 3.25: a player who keeps moving leaves them behind, and one who
+    // kicks back empties a rival's gauge in six kicks (3.6 s). A player who stands still in the ring
+    // takes the kicks of the four rivals round him (about 0.025 a second each) and falls within
+    // some fifteen seconds of the 45.
+    public const float MoveSpeed = 294f;      // × the 0.02 s step ÷ (1 + drag × step): 4.2 units a second
+    public const float PlayerDrag = 20f;      // a body let go (fallen, or the winner) stops in a few steps
     public const float Countdown = 45f;
     public const float ArenaHalfWidth = 8f;
     public const float ArenaHalfDepth = 11f;
