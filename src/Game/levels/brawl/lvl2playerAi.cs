@@ -145,7 +145,7 @@ public sealed class lvl2playerAi : Behaviour
                 var gauge = targetPlayer is not null ? targetPlayer.img : targetAi?.img;
                 HealthGauge.Lower(gauge, Random.Range(range.X, range.Y));
             }
-            yield return Wait(KickSeries.Interval);
+            yield return KickSeries.Pause;
         } while (stay && !die && !checkdie && Countdown && pc is { GmRun: true });
     }
 

@@ -145,7 +145,7 @@ public sealed class lvl2playerctr : Behaviour
                 Transform.LookAt(new Vector3(target.X, Transform.Position.Y, target.Z));
                 HealthGauge.Lower(enemAi?.img, KickDamage);
             }
-            yield return Wait(KickSeries.Interval);
+            yield return KickSeries.Pause;
         } while (stay && !win && !die);
     }
 
