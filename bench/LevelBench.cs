@@ -26,14 +26,22 @@ public static class LevelBench
         if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             || level < 1 || level > GameScenes.LevelCount)
         {
-            Console.WriteLine($"usage: Bench level N [--headless]   (N from 1 to {GameScenes.LevelCount})");
+            Console.WriteLine($"usage: Bench level N [--headless] [--skip S]   (N from 1 to {GameScenes.LevelCount}; S seconds of play simulated first)");
             return 2;
         }
         bool headless = args.Skip(2).Contains("--headless");
+        int skipAt = Array.IndexOf(args, "--skip");
+        float skip = 0f;
+        if (skipAt >= 0 && (skipAt + 1 >= args.Length
+                            || !float.TryParse(args[skipAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out skip) || skip < 0f))
+        {
+            Console.WriteLine("option --skip needs a number of seconds (0 or more)");
+            return 2;
+        }
         string dataDir = Path.Combine(Path.GetTempPath(), "trelk-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return headless ? Headless(level, dataDir) : Drawn(level, dataDir);
+            return headless ? Headless(level, dataDir, skip) : Drawn(level, dataDir, skip);
         }
         finally
         {
@@ -53,6 +61,20 @@ public static class LevelBench
         var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
         GameApp.Boot(engine, options);
         return engine;
+    }
+
+    /// <summary>
+    /// Plays the first seconds at 60 frames a second without measuring them, so a level whose play
+    /// starts late (after an intro) is measured in play: the drawn loop runs unpaced, and its 900
+    /// frames cover only a few seconds of game time.
+    /// </summary>
+    private static void SkipAhead(Engine engine, int level, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 60f); i++)
+        {
+            engine.Frame(1f / 60f);
+            KeepLevel(engine, level, 0);
+        }
     }
 
     /// <summary>Back to level N whenever the bot has played on to another scene.</summary>
@@ -102,14 +124,15 @@ public static class LevelBench
         }
     }
 
-    private static int Headless(int level, string dataDir)
+    private static int Headless(int level, string dataDir, float skip)
     {
         using var host = new HeadlessHost(NewEngine(level, dataDir, headless: true));
+        SkipAhead(host.Engine, level, skip);
         new Measured(host.Engine, level, () => host.Step()).Report($"level {level} {GameScenes.LevelName(level)}, headless simulated frame");
         return 0;
     }
 
-    private static int Drawn(int level, string dataDir)
+    private static int Drawn(int level, string dataDir, float skip)
     {
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         var engine = NewEngine(level, dataDir, headless: false);
@@ -117,6 +140,7 @@ public static class LevelBench
         using (var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = true, WindowWidth = 540, WindowHeight = 960 }))
         {
             host.Open();
+            SkipAhead(engine, level, skip);
             var run = new Measured(engine, level, () => host.RunFrame());
             median = run.Report($"level {level} {GameScenes.LevelName(level)}, drawn frame at 540x960 ({host.Renderer!.LastDrawCalls} draw calls)");
             host.Close();
@@ -124,6 +148,7 @@ public static class LevelBench
         engine.Dispose();
         // The same level, stepped headless to the same point, its meshes drawn by plain Raylib calls.
         using var still = new HeadlessHost(NewEngine(level, dataDir + "-bare", headless: true));
+        SkipAhead(still.Engine, level, skip);
         for (int i = 0; i < WarmupFrames; i++)
         {
             still.Step();

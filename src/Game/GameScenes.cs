@@ -1,4 +1,8 @@
 using Platform;
+using Trelk.Levels.FinalDuel;
+using Trelk.Levels.GlassBridge;
+using Trelk.Levels.Honeycomb;
+using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
 using Trelk.Levels.Standins;
 using Trelk.Shell;
@@ -21,10 +25,10 @@ public static class GameScenes
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
         new(Trelk.Levels.Brawl.BrawlScene.BuildIndex, "Brawl", Trelk.Levels.Brawl.BrawlScene.Build, () => new Trelk.Levels.Brawl.BrawlBot()),
         Standin(3, "Tug of War"),
-        Standin(4, "Glass Bridge"),
-        Standin(5, "Honeycomb"),
-        new(Trelk.Levels.Marbles.MarblesScene.BuildIndex, "Marbles", Trelk.Levels.Marbles.MarblesScene.Build, () => new Trelk.Levels.Marbles.MarblesBot()),
-        Standin(7, "Final Duel"),
+        new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
+        new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
+        new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
+        new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),
     };
 
     /// <summary>The level at a build index (1 to <see cref="LevelCount"/>).</summary>

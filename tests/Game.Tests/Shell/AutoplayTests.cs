@@ -9,7 +9,7 @@ public class AutoplayTests
     {
         // Full fill rate: every end-of-level button shows an interstitial the bot must close.
         using var game = new GameFixture("--autoplay", fillRate: 1, answerPush: false).Boot();
-        game.RunSeconds(220);
+        game.RunSeconds(600);
         Assert.False(game.Engine.IsPaused);
         string file = Path.Combine(game.DataDir, "analytics", "events.jsonl");
         var successes = File.ReadAllLines(file)
