@@ -1,4 +1,5 @@
 using Platform;
+using Trelk.Levels.Brawl;
 using Trelk.Levels.FinalDuel;
 using Trelk.Levels.GlassBridge;
 using Trelk.Levels.Honeycomb;
@@ -24,7 +25,7 @@ public static class GameScenes
     public static readonly LevelEntry[] Levels =
     {
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
-        Standin(2, "Brawl"),
+        new(BrawlScene.BuildIndex, "Brawl", BrawlScene.Build, () => new BrawlBot()),
         new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, () => new TugOfWarBot()),
         new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
         new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
