@@ -1,10 +1,12 @@
 using Platform;
+using Trelk.Levels.Brawl;
 using Trelk.Levels.FinalDuel;
 using Trelk.Levels.GlassBridge;
 using Trelk.Levels.Honeycomb;
 using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
 using Trelk.Levels.Standins;
+using Trelk.Levels.TugOfWar;
 using Trelk.Shell;
 using Trelk.Shell.Autoplay;
 
@@ -23,8 +25,8 @@ public static class GameScenes
     public static readonly LevelEntry[] Levels =
     {
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
-        Standin(2, "Brawl"),
-        Standin(3, "Tug of War"),
+        new(BrawlScene.BuildIndex, "Brawl", BrawlScene.Build, () => new BrawlBot()),
+        new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, () => new TugOfWarBot()),
         new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
         new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
         new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),

@@ -476,9 +476,9 @@ public sealed class AnalyticsClient : IDisposable
     {
         try
         {
-            if (!File.Exists(CursorPath)) return 0;
+            if (!DataFile.TryReadText(CursorPath!, out string text, out _, out _, maxBytes: 64)) return 0;
             long length = new FileInfo(EventsPath!).Length;
-            return long.TryParse(File.ReadAllText(CursorPath!).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long c) && c <= length ? c : 0;
+            return long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long c) && c <= length ? c : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

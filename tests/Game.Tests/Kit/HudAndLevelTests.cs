@@ -60,10 +60,12 @@ public class HudAndLevelTests
         level.Press(HudBuilder.StartButton);
         Assert.False(level.StartShown);
         Assert.True(level.PlayShown);
-        // The HUD countdown runs, or the level's own clock counts down on the timer pill.
+        // The HUD countdown runs, or the level's own clock counts down on the timer pill; a level
+        // without a clock (the tug of war) shows no timer and runs no countdown.
         string? shown = level.TimerText;
         level.RunSeconds(1.5f);
-        Assert.True(level.CountdownRuns || level.TimerText != shown, "no clock runs");
+        if (shown is null && level.TimerText is null) Assert.False(level.CountdownRuns);
+        else Assert.True(level.CountdownRuns || level.TimerText != shown, "no clock runs");
     }
 
     [Fact]
