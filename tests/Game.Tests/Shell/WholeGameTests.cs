@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform.Analytics;
@@ -16,13 +18,6 @@ public partial class WholeGameTests
     private static partial Regex TimeAndId();
 
     private static string EventsPath(GameFixture game) => Path.Combine(game.DataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName);
-
-    private static List<string> Records(GameFixture game)
-    {
-        var lines = new List<string>();
-        foreach (var line in File.ReadAllLines(EventsPath(game))) lines.Add(TimeAndId().Replace(line, ""));
-        return lines;
-    }
 
     /// <summary>The labels of the end-of-level events, in the order sent.</summary>
     private static List<string> LevelLabels(GameFixture game)
@@ -46,20 +41,54 @@ public partial class WholeGameTests
         return false;
     }
 
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
+
+    /// <summary>The game as its own process, headless with the bot, on a fresh data folder.</summary>
+    private static Process StartGame(string dataDir, int seed, int seconds)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { GameDll, "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static string[] Wire(string dataDir)
+    {
+        var lines = File.ReadAllLines(Path.Combine(dataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName));
+        for (int i = 0; i < lines.Length; i++) lines[i] = TimeAndId().Replace(lines[i], "");
+        return lines;
+    }
+
     [Fact]
     public void Two_runs_with_the_same_seed_send_the_same_events_and_log_the_same_lines()
     {
-        // Ads on every button and the push question left to the bot: every outside service takes part.
-        using var first = new GameFixture("--autoplay", seed: 4, fillRate: 1, answerPush: false).Boot();
-        Assert.True(first.Host.RunUntil(() => RoundDone(first), 900), "the first run did not finish a round");
-        long frames = first.Engine.Time.FrameCount;
+        // Two processes, as a replay is: nothing of the first (memory layout, thread timing) carries over.
+        // The seed has the bot lose a level in its first round, so a retry is part of the run.
+        const int seed = 23, seconds = 300;
+        string root = Path.Combine(Path.GetTempPath(), "trelk-replay-" + Guid.NewGuid().ToString("N"));
+        string one = Path.Combine(root, "one"), two = Path.Combine(root, "two");
+        try
+        {
+            var runs = new[] { StartGame(one, seed, seconds), StartGame(two, seed, seconds) };
+            foreach (var p in runs)
+            {
+                _ = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
+                if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("a run did not finish in 120 s"); }
+                Assert.Equal(0, p.ExitCode);
+            }
 
-        using var second = new GameFixture("--autoplay", seed: 4, fillRate: 1, answerPush: false).Boot();
-        second.Step((int)frames);
-
-        Assert.Equal(Records(first), Records(second));
-        Assert.Equal(File.ReadAllLines(Path.Combine(first.DataDir, "game.log")), File.ReadAllLines(Path.Combine(second.DataDir, "game.log")));
-        Assert.True(RoundDone(second));
+            var wire = Wire(one);
+            Assert.Contains(wire, l => l.Contains($"\"{Success}01\"", StringComparison.Ordinal)); // a whole round
+            Assert.Contains(wire, l => l.Contains($"\"{Failed}", StringComparison.Ordinal));
+            Assert.Equal(wire, Wire(two));
+            Assert.Equal(File.ReadAllLines(Path.Combine(one, "game.log")), File.ReadAllLines(Path.Combine(two, "game.log")));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 
     [Theory]
