@@ -38,6 +38,7 @@ public static class Program
                 case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
                 case "all": Headless(); Drawn(); _ = Baseline.Run(); break;
                 case "level": return LevelBench.Run(args);
+                case "game": return GameBench.Run(args);
                 default:
                     Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|shot PATH|level N [--headless]]");
                     return 2;
