@@ -140,7 +140,7 @@ public sealed class AdNetwork
     {
         // Stepped work would wait for its frame: it runs now.
         var workers = WorkerTasks.Of(Engine);
-        if (workers.Stepped) workers.RunPending();
+        if (workers.Stepped) workers.RunPending(this);
         Task[] tasks;
         lock (gate)
         {
@@ -208,7 +208,7 @@ public sealed class AdNetwork
         {
             Volatile.Write(ref workerThreadId, Environment.CurrentManagedThreadId);
             onWorker();
-        });
+        }, this);
         lock (gate)
         {
             if (inFlight.Count > 32) inFlight.RemoveAll(static t => t.IsCompleted);

@@ -13,9 +13,10 @@ public sealed class WorkerTasks
     private readonly Engine engine;
     private readonly object gate = new();
     private readonly List<Item> pending = new();
+    private readonly ManualResetEventSlim finished = new();
     private long queued;
 
-    private sealed record Item(double Due, long Order, Action Work, TaskCompletionSource Done);
+    private sealed record Item(double Due, long Order, Action Work, TaskCompletionSource Done, object? Owner);
 
     private WorkerTasks(Engine engine) => this.engine = engine;
 
@@ -38,43 +39,46 @@ public sealed class WorkerTasks
         engine.BeforeFrame += static e => Of(e).RunDue();
     }
 
-    /// <summary>Runs the work on a worker thread after the delay; callable from any thread.</summary>
-    public Task Run(TimeSpan delay, Action work)
+    /// <summary>Runs the work on a worker thread after the delay; callable from any thread. The owner is for <see cref="RunPending"/>.</summary>
+    public Task Run(TimeSpan delay, Action work, object? owner = null)
     {
         if (!Stepped) return Task.Delay(delay).ContinueWith(_ => work(), TaskScheduler.Default);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (gate) pending.Add(new Item(engine.Time.RealTime + delay.TotalSeconds, queued++, work, done));
+        lock (gate) pending.Add(new Item(engine.Time.RealTime + delay.TotalSeconds, queued++, work, done, owner));
         return done.Task;
     }
 
     /// <summary>Runs what has fallen due by the engine's clock, and what that queues due at once.</summary>
-    public void RunDue() => RunWhile(engine.Time.RealTime, long.MaxValue);
+    public void RunDue() => RunWhile(engine.Time.RealTime, long.MaxValue, null);
 
-    /// <summary>Runs every item queued so far at once, in order, whatever its delay (tests that wait for loads).</summary>
-    public void RunPending()
+    /// <summary>Runs the owner's items queued so far at once, in order, whatever their delay (tests that wait for loads).</summary>
+    public void RunPending(object owner)
     {
         long last;
         lock (gate) last = queued - 1;
-        RunWhile(double.PositiveInfinity, last);
+        RunWhile(double.PositiveInfinity, last, owner);
     }
 
-    private void RunWhile(double now, long lastOrder)
+    private void RunWhile(double now, long lastOrder, object? owner)
     {
-        while (Next(now, lastOrder) is { } item)
+        while (Next(now, lastOrder, owner) is { } item)
         {
-            try
+            // Waited for through an event: waiting on a task could run it inline on this thread.
+            Exception? error = null;
+            finished.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
             {
-                Task.Run(item.Work).Wait();
-                item.Done.TrySetResult();
-            }
-            catch (AggregateException e)
-            {
-                item.Done.TrySetException(e.InnerExceptions);
-            }
+                try { item.Work(); }
+                catch (Exception e) { error = e; }
+                finally { finished.Set(); }
+            }, null);
+            finished.Wait();
+            if (error is null) item.Done.TrySetResult();
+            else item.Done.TrySetException(error);
         }
     }
 
-    private Item? Next(double now, long lastOrder)
+    private Item? Next(double now, long lastOrder, object? owner)
     {
         lock (gate)
         {
@@ -82,7 +86,7 @@ public sealed class WorkerTasks
             for (int i = 0; i < pending.Count; i++)
             {
                 var p = pending[i];
-                if (p.Due > now || p.Order > lastOrder) continue;
+                if (p.Due > now || p.Order > lastOrder || (owner is not null && !ReferenceEquals(p.Owner, owner))) continue;
                 if (best < 0 || p.Due < pending[best].Due || (p.Due == pending[best].Due && p.Order < pending[best].Order)) best = i;
             }
             if (best < 0) return null;
