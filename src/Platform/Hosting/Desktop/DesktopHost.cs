@@ -19,7 +19,7 @@ public sealed class DesktopHost : IDisposable
     private bool open;
     private bool wasFocused = true;
     private bool closing;
-    private int pacedFps = -1;
+    private readonly FramePacer pacer = new();
     private readonly Touch[] touchBuffer = new Touch[10];
     private readonly DeviceInputMapper mapper = new();
     private RawClickListener? rawClicks;
@@ -108,12 +108,16 @@ public sealed class DesktopHost : IDisposable
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         rawClicks = RawClickListener.TryOpen();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer = new SceneRenderer();
+        renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         painter = new RaylibUiPainter(engine.Log);
+        OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         UpdateView();
     }
 
@@ -155,6 +159,9 @@ public sealed class DesktopHost : IDisposable
         return !last;
     }
 
+    /// <summary>Milliseconds <see cref="Open"/> spent making the renderer (meshes, shader, its first draws) and the UI painter (fonts).</summary>
+    public double OpenDrawingMs { get; private set; }
+
     /// <summary>Milliseconds of the last frame spent in input and the engine frame, in issuing the drawing, and in presenting (pacing wait included).</summary>
     public double LastSimulateMs { get; private set; }
     public double LastDrawMs { get; private set; }
@@ -162,13 +169,8 @@ public sealed class DesktopHost : IDisposable
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    private void Pace()
-    {
-        int fps = Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
-        if (fps == pacedFps) return;
-        pacedFps = fps;
-        Raylib.SetTargetFPS(fps);
-    }
+    // raylib's own frame cap waits with a coarse timer; the pacer keeps the beat instead.
+    private void Pace() => pacer.Wait(Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
 
     private void UpdateView()
     {

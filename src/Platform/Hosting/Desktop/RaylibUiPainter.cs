@@ -17,26 +17,26 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Font[] regular = new Font[FontSizes.Length];
     private readonly Font[] bold = new Font[FontSizes.Length];
     private readonly bool hasTtf;
+    private readonly string? regularPath, boldPath;
+    private readonly int[] codepoints = [];
     private readonly byte[] utf8 = new byte[1024];
     private readonly Stack<Rectangle> clips = new();
     private Letterbox view;
 
     public RaylibUiPainter(GameLog? log = null)
     {
-        string? regularPath = FindFont("DejaVu Sans");
-        string? boldPath = FindFont("DejaVu Sans:bold");
+        regularPath = FindFont("DejaVu Sans");
+        boldPath = FindFont("DejaVu Sans:bold");
         if (regularPath is null)
         {
             log?.Write("UI font not found; using the built-in font");
             return;
         }
-        var codepoints = Codepoints();
-        for (int i = 0; i < FontSizes.Length; i++)
-        {
-            regular[i] = Load(regularPath, FontSizes[i], codepoints);
-            bold[i] = boldPath is null ? regular[i] : Load(boldPath, FontSizes[i], codepoints);
-        }
+        codepoints = Codepoints();
+        // The other sizes are built the first time text of that size is drawn or measured.
+        regular[0] = Load(regularPath, FontSizes[0], codepoints);
         hasTtf = regular[0].Texture.Id != 0;
+        if (!hasTtf) log?.Write("UI font could not be loaded; using the built-in font");
     }
 
     /// <summary>The game picture the next calls paint into.</summary>
@@ -148,10 +148,15 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private Font Pick(float size, bool isBold)
     {
         if (!hasTtf) return Raylib.GetFontDefault();
-        var set = isBold ? bold : regular;
-        for (int i = 0; i < FontSizes.Length; i++)
-            if (FontSizes[i] >= size * 0.95f) return set[i];
-        return set[^1];
+        int i = 0;
+        while (i < FontSizes.Length - 1 && FontSizes[i] < size * 0.95f) i++;
+        var set = isBold && boldPath is not null ? bold : regular;
+        if (set[i].Texture.Id == 0)
+        {
+            set[i] = Load(set == bold ? boldPath! : regularPath!, FontSizes[i], codepoints);
+            if (set[i].Texture.Id == 0) set[i] = regular[0]; // keep the text, at the smallest size
+        }
+        return set[i];
     }
 
     private bool Encode(string text, byte* p)
