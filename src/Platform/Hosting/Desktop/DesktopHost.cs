@@ -39,6 +39,8 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer? Renderer => renderer;
 
+    internal RaylibUiPainter? Painter => painter;
+
     /// <summary>Painted after the game's UI each frame, in game-picture pixels (debug overlays).</summary>
     public Action<IUiPainter>? PaintOverlay { get; set; }
 
