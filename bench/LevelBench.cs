@@ -19,7 +19,7 @@ namespace Bench;
 ///   --size WxH            another window size
 ///   --seconds S           another length
 /// level N --headless      the simulated frame only (no window)
-/// --full-detail           every part at full detail (the renderer before levels of detail)
+/// --full-detail           every part at full detail and nothing culled (the renderer before)
 /// </code>
 /// A bare redraw draws the last real frame's opaque, outline and see-through lists and repaints its
 /// HUD calls with the same renderer and painter, and nothing else: no engine frame, no scene walk,
@@ -124,6 +124,7 @@ public static class LevelBench
         var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = unpaced, WindowWidth = width, WindowHeight = height });
         host.Open();
         host.Renderer!.LevelsOfDetail = !fullDetail;
+        host.Renderer.Culling = !fullDetail;
         return host;
     }
 

@@ -127,7 +127,6 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         if (!open || Finished) return false;
-        Pace();
         if (Raylib.WindowShouldClose()) closing = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -152,6 +151,8 @@ public sealed class DesktopHost : IDisposable
         Draw();
         if (last && Options.ScreenshotPath is { } path) WriteScreenshot(path);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The frame's work is done: wait for its moment, then show it (input is read right after).
+        Pace();
         Raylib.EndDrawing();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSimulateMs = Ms(t0, t1);
@@ -171,7 +172,7 @@ public sealed class DesktopHost : IDisposable
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    // raylib's own frame cap waits with a coarse timer; the pacer keeps the beat instead.
+    // Instead of raylib's frame cap (it waits after showing the frame, with a coarse timer).
     private void Pace() => pacer.Wait(Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
 
     private void UpdateView()

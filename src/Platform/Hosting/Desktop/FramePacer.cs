@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Platform.Hosting.Desktop;
 
 /// <summary>
-/// Starts frames on a steady beat at a target rate: it sleeps for most of the gap to the next
-/// start, then waits out the last stretch precisely (a sleep wakes up to a millisecond late).
+/// Shows frames on a steady beat at a target rate: once a frame's work is done, it sleeps for most
+/// of the gap to the frame's moment, then waits out the last stretch precisely (a sleep wakes up to
+/// a millisecond late or more on a busy machine).
 /// A frame that ran late by less than one period is followed by a shorter gap, so the rate holds;
 /// one later than that starts a new beat instead of a burst of catch-up frames.
 /// </summary>
@@ -35,7 +36,7 @@ public sealed class FramePacer
         return due;
     }
 
-    /// <summary>Waits for the next frame's start at the rate; returns at once when unpaced.</summary>
+    /// <summary>Waits for the frame's moment on the beat of the rate; returns at once when unpaced.</summary>
     public void Wait(int framesPerSecond)
     {
         long due = Schedule(Stopwatch.GetTimestamp(), framesPerSecond);

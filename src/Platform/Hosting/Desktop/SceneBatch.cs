@@ -96,7 +96,11 @@ public sealed class SceneBatch
     /// With <paramref name="pixelsPerUnit"/> (pixels a unit spans one unit in front of the camera,
     /// 0 for full detail everywhere), round parts small on screen take a coarser mesh.
     /// </summary>
-    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit)
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit) =>
+        Build(world, cameraPosition, cameraForward, pixelsPerUnit, default);
+
+    /// <summary>As above, leaving out meshes wholly outside <paramref name="view"/> (an unset frustum keeps everything).</summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit, in Frustum view)
     {
         for (int i = 0; i < MeshCount; i++) { Opaque[i].Clear(); Outlines[i].Clear(); }
         Transparent.Clear();
@@ -111,6 +115,7 @@ public sealed class SceneBatch
             var m = r.Transform.LocalToWorld;
             var c = r.Material.Color;
             if (c.A == 0) continue;
+            if (view.IsSet && !view.MaySee(m.Translation, BoundingRadius(m, r.Shape) + (r.Outline is null ? 0f : OutlineWidth))) continue;
             int mesh = (int)r.Shape;
             if (pixelsPerUnit > 0 && PrimitiveMeshes.HasDetailLevels(r.Shape))
                 mesh = MeshIndex(r.Shape, PrimitiveMeshes.DetailFor(r.Shape, PixelsAcross(m, r.Shape, cameraPosition, cameraForward, pixelsPerUnit)));
@@ -162,11 +167,25 @@ public sealed class SceneBatch
     {
         float depth = Vector3.Dot(m.Translation - cameraPosition, cameraForward);
         if (depth <= 1e-3f) return float.PositiveInfinity;
+        var e = SquaredExtents(m, shape);
+        return MathF.Sqrt(MathF.Max(e.X, MathF.Max(e.Y, e.Z))) * pixelsPerUnit / depth;
+    }
+
+    /// <summary>The mesh's full extents along its own axes, squared.</summary>
+    private static Vector3 SquaredExtents(in Matrix4x4 m, PrimitiveShape shape)
+    {
         float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
         float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
         float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
         if (shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder) y *= 4f; // their meshes are 2 tall
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z))) * pixelsPerUnit / depth;
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>The radius of a sphere about the mesh's centre that holds all of it.</summary>
+    public static float BoundingRadius(in Matrix4x4 m, PrimitiveShape shape)
+    {
+        var e = SquaredExtents(m, shape);
+        return 0.5f * MathF.Sqrt(e.X + e.Y + e.Z);
     }
 
     /// <summary>

@@ -83,6 +83,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Round parts small on screen use coarser meshes (on by default; off draws everything at full detail).</summary>
     public bool LevelsOfDetail { get; set; } = true;
 
+    /// <summary>Meshes wholly out of view are not sent (on by default).</summary>
+    public bool Culling { get; set; } = true;
+
     private readonly int[] triangles = new int[SceneBatch.MeshCount];
 
     public SceneRenderer()
@@ -149,8 +152,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var ct = camera.Transform;
             float pixelsPerUnit = LevelsOfDetail ? view.Height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)) : 0f;
-            Batch.Build(engine.Render, ct.Position, ct.Forward, pixelsPerUnit);
             state.ViewProj = ViewMath.ViewProjection(camera, view.Width, view.Height);
+            Batch.Build(engine.Render, ct.Position, ct.Forward, pixelsPerUnit, Culling ? Frustum.FromViewProjection(state.ViewProj) : default);
             state.CamPos = ct.Position;
             var light = engine.Render.Lights.Count > 0 ? engine.Render.Lights[0] : null;
             Vector3 dir = light is not null && !light.IsDestroyed ? light.Transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
