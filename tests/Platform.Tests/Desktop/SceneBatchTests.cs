@@ -214,4 +214,23 @@ public class SceneBatchTests
         Assert.Equal(3, batch.Opaque[(int)PrimitiveShape.Sphere].Count);
         Assert.Equal(1, batch.Opaque[(int)PrimitiveShape.Capsule].Count);
     }
+
+    [Theory]
+    // height on screen in pixels -> share of the full-detail character's triangles
+    [InlineData(600f, 0.9f, 1f)]
+    [InlineData(50f, 0f, 0.35f)]
+    [InlineData(12f, 0f, 0.25f)]
+    public void A_character_small_on_screen_costs_a_fraction_of_its_full_detail_triangles(float pixelsTall, float least, float most)
+    {
+        using var host = TestEngine.WithScene(e => Platform.Animation.CharacterRig.Build(e, "rig", Platform.Animation.CharacterLook.Default));
+        const float pixelsPerUnit = 831f;
+        float distance = Platform.Animation.CharacterRig.Height * pixelsPerUnit / pixelsTall;
+        var camera = new Vector3(0, 0.9f, -distance);
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, camera, Vector3.UnitZ);
+        long full = batch.TriangleCount;
+        Assert.Equal(16 * 196 + 56 + 2 * 12, full); // sixteen spheres, a cylinder and two cubes
+        batch.Build(host.Engine.Render, camera, Vector3.UnitZ, pixelsPerUnit);
+        Assert.InRange(batch.TriangleCount, (long)(full * least) + 1, (long)(full * most));
+    }
 }

@@ -88,6 +88,20 @@ public sealed class SceneBatch
         }
     }
 
+    /// <summary>Triangles the lists send to the GPU (opaque, outlines and see-through).</summary>
+    public long TriangleCount
+    {
+        get
+        {
+            long n = 0;
+            for (int i = 0; i < MeshCount; i++)
+                n += (long)(Opaque[i].Count + Outlines[i].Count) * PrimitiveMeshes.TriangleCount(ShapeOf(i), DetailOf(i));
+            for (int i = 0; i < TransparentRuns.Count; i++)
+                n += (long)TransparentRuns[i].Count * PrimitiveMeshes.TriangleCount(TransparentRuns[i].Shape);
+            return n;
+        }
+    }
+
     /// <summary>Everything at full detail.</summary>
     public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward) =>
         Build(world, cameraPosition, cameraForward, 0f);

@@ -86,7 +86,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes wholly out of view are not sent (on by default).</summary>
     public bool Culling { get; set; } = true;
 
-    private readonly int[] triangles = new int[SceneBatch.MeshCount];
 
     public SceneRenderer()
     {
@@ -103,12 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < meshes.Length; i++)
-        {
-            var m = PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i));
-            meshes[i] = Upload(m);
-            triangles[i] = m.TriangleCount;
-        }
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i)));
     }
 
     private static Mesh Upload(IndexedMesh m)
@@ -224,7 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* p = items)
             Raylib.DrawMeshInstanced(meshes[mesh], material, p + start, count);
         LastDrawCalls++;
-        LastTriangles += (long)count * triangles[mesh];
+        LastTriangles += (long)count * PrimitiveMeshes.TriangleCount(SceneBatch.ShapeOf(mesh), SceneBatch.DetailOf(mesh));
     }
 
     /// <summary>
