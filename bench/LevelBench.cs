@@ -18,6 +18,7 @@ namespace Bench;
 ///   --paced               at the game's frame rate instead (the pacing as a player gets it)
 ///   --size WxH            another window size
 ///   --seconds S           another length
+///   --cold-code           without compiling the code in the background first, as the game does
 /// level N --headless      the simulated frame only (no window)
 /// --full-detail           every part at full detail and nothing culled (the renderer before)
 /// </code>
@@ -39,7 +40,7 @@ public static class LevelBench
             || level < 1 || level > GameScenes.LevelCount)
             return Usage();
         var flags = args.Skip(2).ToList();
-        bool headless = Take(flags, "--headless"), game = Take(flags, "--game"), paced = Take(flags, "--paced"), full = Take(flags, "--full-detail");
+        bool headless = Take(flags, "--headless"), game = Take(flags, "--game"), paced = Take(flags, "--paced"), full = Take(flags, "--full-detail"), coldCode = Take(flags, "--cold-code");
         int width = 540, height = 960;
         float seconds = GameSeconds;
         if (TakeValue(flags, "--size") is { } size && !DesktopHostOptions.TryParseSize(size, out width, out height)) return Usage();
@@ -51,7 +52,7 @@ public static class LevelBench
         {
             if (headless) return Headless(level, dataDir);
             if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
-            return game ? Game(level, dataDir, width, height, paced, seconds, full) : Interleaved(level, dataDir, width, height, full);
+            return game ? Game(level, dataDir, width, height, paced, seconds, full, !coldCode) : Interleaved(level, dataDir, width, height, full);
         }
         finally
         {
@@ -189,9 +190,10 @@ public static class LevelBench
     }
 
     /// <summary>The game itself from the level's first frame, paced or not; frame to frame times as presented.</summary>
-    private static int Game(int level, string dataDir, int width, int height, bool paced, float seconds, bool fullDetail)
+    private static int Game(int level, string dataDir, int width, int height, bool paced, float seconds, bool fullDetail, bool warm)
     {
         var startup = Stopwatch.StartNew();
+        var warming = warm ? GameApp.WarmCode() : null;
         var engine = NewEngine(level, dataDir, headless: false);
         using var host = OpenHost(engine, width, height, unpaced: !paced, fullDetail);
         double openMs = host.OpenDrawingMs;
@@ -202,8 +204,11 @@ public static class LevelBench
             loadMs = f.Elapsed.TotalMilliseconds; // the frame that builds the level's scene
         }
         double shownMs = startup.Elapsed.TotalMilliseconds;
+        bool warmedBeforeShown = warming is { IsCompleted: true };
         var times = new List<double>(4096);
+        var shown = new List<double>(4096);
         var tris = new List<double>(4096);
+        long lastShown = ShownAt(host);
         var sw = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         int gc0 = GC.CollectionCount(0), reloads = 0;
@@ -211,6 +216,9 @@ public static class LevelBench
         {
             long now = Stopwatch.GetTimestamp();
             times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            long handed = ShownAt(host);
+            shown.Add((handed - lastShown) * 1000.0 / Stopwatch.Frequency);
+            lastShown = handed;
             tris.Add(host.Renderer!.LastTriangles);
             last = now;
             reloads = KeepLevel(engine, level, reloads);
@@ -220,12 +228,17 @@ public static class LevelBench
         var first = t.Take(5).ToArray();
         Console.WriteLine($"level {level} {GameScenes.LevelName(level)}, the game {(paced ? $"paced at {engine.Time.TargetFrameRate} fps" : "unpaced")} at {width}x{height}{(fullDetail ? ", full detail" : "")}, first {seconds:0.#} s of the level");
         Console.WriteLine($"  {t.Length / wall:0.0} frames a second ({t.Length} frames in {wall:0.00} s)");
-        Percentiles("  frame to frame", t);
+        Percentiles("  frame to frame, as the loop returns", t);
+        Percentiles("  frame to frame, as handed over to be shown", shown.ToArray());
         Console.WriteLine($"  the frame that loads the level {loadMs:0.0} ms; its first frames: {string.Join(", ", first.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
-        Console.WriteLine($"  start-up: renderer and fonts {openMs:0} ms, level shown {shownMs:0} ms after start");
+        Console.WriteLine($"  start-up: renderer and fonts {openMs:0} ms, level shown {shownMs:0} ms after start"
+            + (warming is null ? ", code not warmed" : $", code warming {(warmedBeforeShown ? "done" : "still running")} when the level showed ({warming.Result} methods)"));
         Console.WriteLine($"  triangles a frame: median {Median(tris.ToArray()):0}, max {Max(tris.ToArray()):0}; gen-0 collections {GC.CollectionCount(0) - gc0}, reloads {reloads}");
         return 0;
     }
+
+    /// <summary>When the last frame was handed over to be shown: before the buffer swap, after any pacing wait.</summary>
+    private static long ShownAt(DesktopHost host) => host.LastShownAt;
 
     /// <summary>Prints median, p95, p99 and max (sorts a copy); returns the median.</summary>
     private static double Percentiles(string what, double[] times)

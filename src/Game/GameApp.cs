@@ -58,6 +58,7 @@ public static class GameApp
             host.Run(options.Seconds);
             return signalExit;
         }
+        WarmCode();
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             WindowWidth = options.WindowWidth,
@@ -91,6 +92,10 @@ public static class GameApp
         }
         return signalExit;
     }
+
+    /// <summary>Compiles the game, the engine and the physics in the background while the window opens and the boot scene runs.</summary>
+    public static Task<int> WarmCode() =>
+        CodeWarmer.Start(typeof(GameApp).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly);
 
     /// <summary>Why a screenshot could not be written at the path given, checked before the game starts.</summary>
     private static string? ScreenshotFolderProblem(string path)

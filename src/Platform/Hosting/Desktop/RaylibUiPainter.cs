@@ -14,29 +14,30 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     private static readonly int[] FontSizes = [18, 36, 72, 128];
 
-    private readonly Font[] regular = new Font[FontSizes.Length];
-    private readonly Font[] bold = new Font[FontSizes.Length];
+    // Rasterised in this order in the background: the sizes the HUD uses most come first.
+    private static readonly int[] BuildOrder = [1, 2, 0, 3];
+
+    private readonly FontAtlases? atlases;
     private readonly bool hasTtf;
-    private readonly string? regularPath, boldPath;
-    private readonly int[] codepoints = [];
+    private readonly GameLog? log;
+    private bool reportedFailure;
     private readonly byte[] utf8 = new byte[1024];
     private readonly Stack<Rectangle> clips = new();
     private Letterbox view;
 
     public RaylibUiPainter(GameLog? log = null)
     {
-        regularPath = FindFont("DejaVu Sans");
-        boldPath = FindFont("DejaVu Sans:bold");
+        this.log = log;
+        string? regularPath = FindFont("DejaVu Sans");
+        string? boldPath = FindFont("DejaVu Sans:bold");
         if (regularPath is null)
         {
             log?.Write("UI font not found; using the built-in font");
             return;
         }
-        codepoints = Codepoints();
-        // The other sizes are built the first time text of that size is drawn or measured.
-        regular[0] = Load(regularPath, FontSizes[0], codepoints);
-        hasTtf = regular[0].Texture.Id != 0;
-        if (!hasTtf) log?.Write("UI font could not be loaded; using the built-in font");
+        // Only the sizes text is drawn at become textures, the first time they are needed.
+        atlases = new FontAtlases(regularPath, boldPath, FontSizes, Codepoints(), BuildOrder);
+        hasTtf = true;
     }
 
     /// <summary>The game picture the next calls paint into.</summary>
@@ -150,13 +151,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (!hasTtf) return Raylib.GetFontDefault();
         int i = 0;
         while (i < FontSizes.Length - 1 && FontSizes[i] < size * 0.95f) i++;
-        var set = isBold && boldPath is not null ? bold : regular;
-        if (set[i].Texture.Id == 0)
+        var font = atlases!.Get(i, isBold);
+        if (font.Texture.Id != 0) return font;
+        if (!reportedFailure)
         {
-            set[i] = Load(set == bold ? boldPath! : regularPath!, FontSizes[i], codepoints);
-            if (set[i].Texture.Id == 0) set[i] = regular[0]; // keep the text, at the smallest size
+            reportedFailure = true;
+            log?.Write($"UI font could not be loaded at size {FontSizes[i]}; using the built-in font there");
         }
-        return set[i];
+        return Raylib.GetFontDefault();
     }
 
     private bool Encode(string text, byte* p)
@@ -173,15 +175,6 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         p[n] = 0;
         return n > 0;
-    }
-
-    private static Font Load(string path, int size, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0) return font;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     private static int[] Codepoints()
@@ -217,11 +210,5 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private static Raylib_cs.Color C(Platform.Color c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose()
-    {
-        if (!hasTtf) return;
-        var seen = new HashSet<uint>();
-        foreach (var f in regular.Concat(bold))
-            if (f.Texture.Id != 0 && seen.Add(f.Texture.Id)) Raylib.UnloadFont(f);
-    }
+    public void Dispose() => atlases?.Dispose();
 }
