@@ -16,21 +16,29 @@ public static class CodeWarmer
 
     public static int Compile(IEnumerable<Assembly> assemblies)
     {
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         int count = 0;
         foreach (var assembly in assemblies.Distinct())
         {
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all))
-                    if (Compile(method)) count++;
-                foreach (var ctor in type.GetConstructors(all))
-                    if (!ctor.IsStatic && Compile(ctor)) count++;
-            }
+            count += Compile(types);
+        }
+        return count;
+    }
+
+    /// <summary>Compiles the methods and constructors the types declare; returns how many.</summary>
+    public static int Compile(IEnumerable<Type> types)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int count = 0;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
+                if (Compile(method)) count++;
+            foreach (var ctor in type.GetConstructors(all))
+                if (!ctor.IsStatic && Compile(ctor)) count++;
         }
         return count;
     }
