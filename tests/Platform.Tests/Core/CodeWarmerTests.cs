@@ -1,6 +1,6 @@
 using Platform.Hosting;
 
-namespace Platform.Tests.Hosting;
+namespace Platform.Tests.Core;
 
 public class CodeWarmerTests
 {
