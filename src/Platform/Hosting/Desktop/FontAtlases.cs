@@ -34,13 +34,18 @@ internal sealed unsafe class FontAtlases : IDisposable
         sizeCount = sizes.Length;
         this.codepoints = codepoints;
         slots = new Slot[sizes.Length * 2];
+        // Without a bold face, bold text uses the regular atlases.
         for (int i = 0; i < sizes.Length; i++)
         {
             slots[i] = new Slot(regularPath, sizes[i]);
-            slots[sizes.Length + i] = new Slot(boldPath ?? regularPath, sizes[i]);
+            slots[sizes.Length + i] = boldPath is null ? slots[i] : new Slot(boldPath, sizes[i]);
         }
         var queue = new List<Slot>();
-        foreach (int i in order) { queue.Add(slots[i]); queue.Add(slots[sizes.Length + i]); }
+        foreach (int i in order)
+        {
+            queue.Add(slots[i]);
+            if (boldPath is not null) queue.Add(slots[sizes.Length + i]);
+        }
         worker = new Thread(() => Rasterise(queue)) { IsBackground = true, Name = "font atlases" };
         worker.Start();
     }
@@ -116,7 +121,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         stopping = true;
         worker.Join();
         var unloaded = new HashSet<uint>();
-        foreach (var slot in slots)
+        foreach (var slot in slots.Distinct())
         {
             if (slot.Uploaded)
             {
