@@ -62,7 +62,7 @@ public static class LevelBench
 
     private static int Usage()
     {
-        Console.WriteLine($"usage: Bench level N [--headless | --game [--paced] [--seconds S]] [--size WxH] [--full-detail]   (N from 1 to {GameScenes.LevelCount})");
+        Console.WriteLine($"usage: Bench level N [--headless | --game [--paced] [--seconds S] [--cold-code]] [--size WxH] [--full-detail]   (N from 1 to {GameScenes.LevelCount})");
         return 2;
     }
 
