@@ -195,7 +195,9 @@ public static class LevelBench
         var startup = Stopwatch.StartNew();
         var warming = warm ? GameApp.WarmCode() : null;
         var engine = NewEngine(level, dataDir, headless: false);
+        var opening = Stopwatch.StartNew();
         using var host = OpenHost(engine, width, height, unpaced: !paced, fullDetail);
+        double windowMs = opening.Elapsed.TotalMilliseconds;
         double openMs = host.OpenDrawingMs;
         double loadMs = 0;
         for (var f = Stopwatch.StartNew(); engine.Scenes.ActiveSceneIndex != level; f.Restart())
@@ -231,7 +233,7 @@ public static class LevelBench
         Percentiles("  frame to frame, as the loop returns", t);
         Percentiles("  frame to frame, as handed over to be shown", shown.ToArray());
         Console.WriteLine($"  the frame that loads the level {loadMs:0.0} ms; its first frames: {string.Join(", ", first.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
-        Console.WriteLine($"  start-up: renderer and fonts {openMs:0} ms, level shown {shownMs:0} ms after start"
+        Console.WriteLine($"  start-up: window opened in {windowMs:0} ms (renderer and fonts {openMs:0} ms), level shown {shownMs:0} ms after start"
             + (warming is null ? ", code not warmed" : $", code warming {(warmedBeforeShown ? "done" : "still running")} when the level showed ({warming.Result} methods)"));
         Console.WriteLine($"  triangles a frame: median {Median(tris.ToArray()):0}, max {Max(tris.ToArray()):0}; gen-0 collections {GC.CollectionCount(0) - gc0}, reloads {reloads}");
         return 0;
