@@ -66,6 +66,7 @@ public static class GameApp
             host.Run(options.Seconds);
             return signalExit;
         }
+        WarmCode();
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             WindowWidth = options.WindowWidth,
@@ -120,6 +121,10 @@ public static class GameApp
     }
 
     public const string InstanceLockFile = "instance.lock";
+
+    /// <summary>Compiles the game, the engine and the physics in the background while the window opens and the boot scene runs.</summary>
+    public static Task<int> WarmCode() =>
+        CodeWarmer.Start(typeof(GameApp).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly);
 
     /// <summary>Why a screenshot could not be written at the path given, checked before the game starts.</summary>
     private static string? ScreenshotFolderProblem(string path)

@@ -5,7 +5,6 @@ using Trelk.Levels.GlassBridge;
 using Trelk.Levels.Honeycomb;
 using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
-using Trelk.Levels.Standins;
 using Trelk.Levels.TugOfWar;
 using Trelk.Shell;
 using Trelk.Shell.Autoplay;
@@ -21,7 +20,7 @@ public static class GameScenes
     public const int Boot = 0;
     public const int LevelCount = 7;
 
-    /// <summary>The levels in playing order; a level not built yet is a stand-in with the real HUD.</summary>
+    /// <summary>The levels in playing order; each with its scene builder and its autoplay bot.</summary>
     public static readonly LevelEntry[] Levels =
     {
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
@@ -54,7 +53,4 @@ public static class GameScenes
         engine.Scenes.Register(Boot, "Boot", BootScene.Build);
         foreach (var level in Levels) engine.Scenes.Register(level.BuildIndex, level.Name, level.Build);
     }
-
-    private static LevelEntry Standin(int index, string name) =>
-        new(index, name, e => PlaceholderLevelScene.Build(e, index), () => new PlaceholderBot());
 }

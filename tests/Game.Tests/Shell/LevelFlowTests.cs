@@ -1,6 +1,5 @@
 using Platform.UI;
 using Trelk.Shell;
-using Trelk.Levels.Standins;
 
 namespace Trelk.Tests.Shell;
 

@@ -86,7 +86,7 @@ public static class BrawlScene
         var kick = UiKit.Button(panel, KickButton, "KICK", UiAnchor.BottomRight, KickButtonPosition, player.kicking,
             KickButtonSize, UiTheme.Primary);
         kick.GameObject.GetComponent<UiImage>()!.Shape = ImageShape.Ellipse;
-        kick.GameObject.AddComponent<KickKey>().player = player;
+        kick.GameObject.AddComponent<ActionKey>().action = player.kicking;
         // The clock is the pill alone: the big centre figure belongs to the first level.
         if (hud.txtpr is not null) hud.txtpr.Text = "";
     }

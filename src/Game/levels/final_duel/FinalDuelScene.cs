@@ -102,7 +102,7 @@ public static partial class FinalDuelScene
             UiTheme.TitleSize, UiTheme.Accent);
         UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
             new Vector2(420, 220), UiTheme.Primary);
-        panel.AddComponent<KickKey>().fighter = player;
+        panel.AddComponent<ActionKey>().action = player.kicking;
         UiKit.Label(panel, "KickHint", "Tap KICK (or Space) to fight back!", UiAnchor.Top, new Vector2(0, -355), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);
         panel.SetActive(false);

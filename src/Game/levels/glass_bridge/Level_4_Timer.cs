@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Globalization;
 using Platform;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -33,16 +33,7 @@ public sealed class Level_4_Timer : Behaviour
     {
         if (Input.GetKey(Key.Escape)) Engine.Quit();
         if (!active) return;
-        if (timer >= max_time)
-        {
-            total_time -= 1f;
-            ShowTime();
-            timer = 0f;
-        }
-        else
-        {
-            timer += Time.DeltaTime;
-        }
+        if (SecondsCountdown.Step(ref timer, max_time, ref total_time, Time.DeltaTime)) ShowTime();
         if (total_time <= 0f)
         {
             total_time = 0f;
@@ -64,12 +55,6 @@ public sealed class Level_4_Timer : Behaviour
 
     private void ShowTime()
     {
-        if (text_timer is not null) text_timer.Text = TimeText(total_time);
+        if (text_timer is not null) text_timer.Text = SecondsCountdown.Text(total_time);
     }
-
-    /// <summary>The seconds left as the label shows them: digits alone for a whole number.</summary>
-    public static string TimeText(float seconds) =>
-        seconds >= 0f && seconds < int.MaxValue && seconds == MathF.Floor(seconds)
-            ? UiManager.SecondsText((int)seconds)
-            : seconds.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Globalization;
 using Platform;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -56,16 +56,7 @@ public sealed class Level_5_timer : Behaviour
     {
         if (Input.GetKey(Key.Escape)) Engine.Quit();
         if (!active) return;
-        if (timer >= max_time)
-        {
-            total_time -= 1f;
-            ShowTime();
-            timer = 0f;
-        }
-        else
-        {
-            timer += Time.DeltaTime;
-        }
+        if (SecondsCountdown.Step(ref timer, max_time, ref total_time, Time.DeltaTime)) ShowTime();
         if (total_time <= 0f)
         {
             total_time = 0f;
@@ -91,19 +82,6 @@ public sealed class Level_5_timer : Behaviour
 
     private void ShowTime()
     {
-        if (text_timer is not null) text_timer.Text = NumberText(total_time);
-    }
-
-    // Whole numbers are all the clock shows; their texts are made once.
-    private static readonly string[] WholeTexts = new string[1000];
-
-    internal static string NumberText(float value)
-    {
-        if (value >= 0f && value < WholeTexts.Length && value == MathF.Floor(value))
-        {
-            int n = (int)value;
-            return WholeTexts[n] ??= n.ToString(CultureInfo.InvariantCulture);
-        }
-        return value.ToString(CultureInfo.InvariantCulture);
+        if (text_timer is not null) text_timer.Text = SecondsCountdown.Text(total_time);
     }
 }

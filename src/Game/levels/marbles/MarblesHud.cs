@@ -1,3 +1,4 @@
+using Trelk.Shell.Kit;
 using System.Numerics;
 using Platform;
 using Platform.UI;
@@ -67,7 +68,7 @@ public static partial class MarblesScene
 
         UiKit.Button(panel, ThrowButton, "THROW", UiAnchor.Bottom, new Vector2(0, 300), bar.multicoins, UiTheme.WideButtonSize,
             UiTheme.Primary);
-        sweep.GameObject.AddComponent<ThrowKey>().bar = bar;
+        sweep.GameObject.AddComponent<ActionKey>().action = bar.multicoins;
 
         // The marbles still to come, left to right; one goes out with each marble brought to the spot.
         var row = UiKit.Rect(panel, "MarbleIcons", UiAnchor.Top, new Vector2(0, IconsY), new Vector2(520, 100));

@@ -3,9 +3,9 @@ using Platform;
 using Platform.UI;
 using Trelk.Shell;
 
-namespace Trelk.Levels.Standins;
+namespace Trelk.Tests.Shell;
 
-/// <summary>A level whose play is not built yet: the real HUD, with two marked buttons to end it.</summary>
+/// <summary>A bare level for flow tests: the real HUD, with two marked buttons to end it.</summary>
 public static class PlaceholderLevelScene
 {
     public const string WinButton = "TestWinButton";
@@ -26,7 +26,6 @@ public static class PlaceholderLevelScene
             new Material(Floors[level - 1]), content);
         var marker = LevelSceneKit.Block(engine, "Marker", new Vector3(0, 1, 0), new Vector3(2, 2, 2),
             new Material(new Color(232, 62, 120)), content);
-        marker.GameObject.AddComponent<Spinner>();
         LevelSceneKit.AddShell(engine, level, content);
 
         var placeholder = content.AddComponent<PlaceholderLevel>();

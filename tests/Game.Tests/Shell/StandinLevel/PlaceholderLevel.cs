@@ -1,7 +1,7 @@
 using Platform;
 using Trelk.Shell;
 
-namespace Trelk.Levels.Standins;
+namespace Trelk.Tests.Shell;
 
 /// <summary>Plays a level that is not built yet: start the countdown, end it as a win or a loss.</summary>
 public sealed class PlaceholderLevel : Behaviour
