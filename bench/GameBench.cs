@@ -50,6 +50,7 @@ public static class GameBench
             var levels = new LevelFrames[GameScenes.LevelCount + 1];
             for (int i = 0; i < levels.Length; i++) levels[i] = new LevelFrames();
             int rounds;
+            GameApp.WarmCode(); // as the game does before its window opens
             using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960 }))
             {
                 host.Open();
