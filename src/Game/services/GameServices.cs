@@ -23,6 +23,7 @@ public static class GameServices
         {
             FillRate = settings.AdFillRate,
             Seed = engine.Options.Seed,
+            Clock = WorkerTasks.Of(engine).Clock,
             Creatives = HouseAds.Creatives,
             // Headless frames run faster than real time: answer loads quickly there.
             MinLatency = TimeSpan.FromMilliseconds(headless ? 5 : 300),

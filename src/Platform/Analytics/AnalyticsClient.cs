@@ -146,7 +146,13 @@ public sealed class AnalyticsClient : IDisposable
     /// </summary>
     public void CheckAndFixDependencies(Action<DependencyStatus> whenDone)
     {
-        void Work() => whenDone(CheckNow());
+        void Work()
+        {
+            DependencyStatus status;
+            try { status = CheckNow(); }
+            catch (Exception) { status = DependencyStatus.UnavailableOther; } // a check that broke: not usable
+            whenDone(status);
+        }
         if (Options.Workers is { } workers) workers.Run(Options.DependencyCheckDelay, Work);
         else _ = Task.Delay(Options.DependencyCheckDelay).ContinueWith(_ => Work(), TaskScheduler.Default);
     }

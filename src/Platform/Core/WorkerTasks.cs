@@ -25,6 +25,21 @@ public sealed class WorkerTasks
     /// <summary>Delays count on the engine's clock and due work runs at frame starts (see the class).</summary>
     public bool Stepped { get; private set; }
 
+    /// <summary>
+    /// The clock by which services measure real time (how long a loaded ad stays valid): the
+    /// system's, or in stepped runs the engine's frames counted from the moment it switched.
+    /// </summary>
+    public TimeProvider Clock => frameClock ?? TimeProvider.System;
+
+    private FrameClock? frameClock;
+
+    private sealed class FrameClock(Engine engine) : TimeProvider
+    {
+        private readonly DateTimeOffset start = TimeProvider.System.GetUtcNow() - TimeSpan.FromSeconds(engine.Time.RealTime);
+
+        public override DateTimeOffset GetUtcNow() => start + TimeSpan.FromSeconds(engine.Time.RealTime);
+    }
+
     /// <summary>Items waiting for their frame (stepped only).</summary>
     public int Pending
     {
@@ -36,6 +51,7 @@ public sealed class WorkerTasks
     {
         if (Stepped) return;
         Stepped = true;
+        frameClock = new FrameClock(engine);
         engine.BeforeFrame += static e => Of(e).RunDue();
     }
 

@@ -27,6 +27,11 @@ public class WorkerTasksTests
         // Due at 0.03 s: run before the third frame (the clock reads 2/60 s then), the late one before the seventh.
         Assert.Equal(new long[] { 0, 2, 2, 6 }, ran.Select(r => r.Frame));
         Assert.Equal(0, workers.Pending);
+
+        // The services' clock moves with the frames, not with the wall.
+        var before = workers.Clock.GetUtcNow();
+        host.Step(60);
+        Assert.Equal(1.0, (workers.Clock.GetUtcNow() - before).TotalSeconds, 3);
     }
 
     [Fact]
