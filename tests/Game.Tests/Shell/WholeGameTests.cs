@@ -92,10 +92,11 @@ public partial class WholeGameTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_bot_wins_the_levels_in_order_and_retries_a_loss(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(23, true)] // the bot loses the brawl once in its first round
+    public void The_bot_wins_the_levels_in_order_and_retries_a_loss(int seed, bool loses)
     {
         using var game = new GameFixture("--autoplay", seed: seed, fillRate: 1, answerPush: false).Boot();
         Assert.True(game.Host.RunUntil(() => RoundDone(game), 900), "no round was finished");
@@ -103,7 +104,7 @@ public partial class WholeGameTests
 
         var labels = LevelLabels(game);
         // Each label follows from the one before as the level flow moves: a win reports the next
-        // level, a loss the same one (or the first after the third loss in a row).
+        // level, a loss the same one (or the first, after the third loss of a run).
         int level = 0, losses = 0;
         foreach (string label in labels)
         {
@@ -120,5 +121,6 @@ public partial class WholeGameTests
             if (level == 0) losses = 0; // the first level gives three fresh lives
         }
         Assert.Contains(Success + "01", labels);
+        if (loses) Assert.Contains(Failed + "1", labels);
     }
 }
