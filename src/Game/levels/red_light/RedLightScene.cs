@@ -8,7 +8,7 @@ namespace Trelk.Levels.RedLight;
 
 /// <summary>
 /// Build index 1: a long sandy field between painted walls, the start line and the finish, the doll
-/// under its tree at the far end, a crowd of rivals with the player's runner among them, the follow
+/// before her sun board at the far end, a crowd of rivals with the player's runner among them, the follow
 /// camera, the HUD with the red bar, the joystick and the rating prompt.
 /// </summary>
 public static partial class RedLightScene
@@ -40,14 +40,12 @@ public static partial class RedLightScene
 
     public const float RivalDrag = 8f;
 
-    private static readonly Color Sky = new(146, 204, 238);
+    private static readonly Color Sky = new(150, 206, 240);
     private static readonly Color Sand = new(226, 198, 146);
     private static readonly Color SandDark = new(219, 190, 137);
-    private static readonly Color WallBlue = new(132, 192, 236);
-    private static readonly Color WallTrim = new(246, 236, 214);
-    private static readonly Color Cloud = new(250, 252, 255);
+    private static readonly Color WallTrim = Palette.Cream;
     private static readonly Color LineWhite = new(250, 250, 246);
-    private static readonly Color FinishRed = new(222, 48, 64);
+    private static readonly Color FinishRed = Palette.Coral;
 
     public static void Build(Engine engine)
     {

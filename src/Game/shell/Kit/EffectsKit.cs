@@ -13,17 +13,56 @@ public static class EffectsKit
     /// <summary>Where the confetti hangs in front of the camera that carries it.</summary>
     public static readonly Vector3 ConfettiOffset = new(0, 1.5f, 7f);
 
-    /// <summary>The blood burst copied onto a character (the HUD's <c>bloodeefect</c>); it plays once when copied.</summary>
+    public const string SplatName = "BloodSplat";
+
+    /// <summary>How high over the character's feet the levels copy the blood (<see cref="BloodPrefab"/>).</summary>
+    public const float BloodHeight = 1.3f;
+
+    /// <summary>
+    /// The blood copied onto a character (the HUD's <c>bloodeefect</c>) at <see cref="BloodHeight"/>:
+    /// a burst of drops when copied and a soft splat that spreads on the floor at its feet.
+    /// </summary>
     public static readonly Prefab BloodPrefab = new(BloodName, e =>
     {
         var o = e.CreateObject(BloodName);
         var p = o.AddComponent<ParticleBurst>();
         p.ApplyPreset(ParticlePreset.Blood);
+        p.Colors = Palette.Blood;
         p.Count = 60;
         p.FloorHeight = 0.03f;
         p.PlayOnAwake = true;
+        Splat(e, o);
         return o;
     });
+
+    // Layers of thin discs, faint and wide to dark and small, a little apart in height so they never
+    // fight for depth, and a ring of drops; all flattened spheres, so their rims are round.
+    private static void Splat(Engine e, GameObject blood)
+    {
+        var splat = e.CreateObject(SplatName, blood);
+        splat.Transform.LocalPosition = new Vector3(0, -BloodHeight + 0.035f, 0);
+        splat.AddComponent<BloodSplat>();
+        var dark = Palette.Blood[2];
+        var (faint, mid, core) = (Mat(e, dark.WithAlpha(90)), Mat(e, dark.WithAlpha(170)), Mat(e, Palette.Blood[0]));
+        var t = splat.Transform;
+        var rng = e.Random;
+        float yaw = rng.Range(0f, MathF.PI * 2);
+        Disc(e, t, faint, Vector2.Zero, new Vector2(1.5f, 1.25f), 0f);
+        Disc(e, t, mid, new Vector2(0.06f, -0.04f), new Vector2(1.05f, 0.9f), 0.006f);
+        Disc(e, t, core, new Vector2(-0.04f, 0.03f), new Vector2(0.7f, 0.6f), 0.012f);
+        for (int i = 0; i < 9; i++)
+        {
+            float a = yaw + i * MathF.PI * 2 / 9 + rng.Range(-0.25f, 0.25f);
+            float r = rng.Range(0.75f, 1.2f);
+            float d = rng.Range(0.08f, 0.2f);
+            Disc(e, t, i % 3 == 0 ? mid : core, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d * 0.85f), 0.012f);
+        }
+    }
+
+    private static void Disc(Engine e, Transform parent, Material m, Vector2 at, Vector2 size, float lift) =>
+        Primitives.Create(e, "Drop", parent, PrimitiveShape.Sphere, m, new Vector3(at.X, lift, at.Y), new Vector3(size.X, 0.004f, size.Y));
+
+    private static Material Mat(Engine e, Color c) => CharacterKit.Mat(e, c);
 
     /// <summary>
     /// Confetti under the camera (the HUD's <c>wineffet</c>): inactive until the level's win shows it,
@@ -37,6 +76,7 @@ public static class EffectsKit
         confetti.Transform.LocalPosition = localPosition;
         var burst = confetti.AddComponent<ParticleBurst>();
         burst.ApplyPreset(ParticlePreset.Confetti);
+        burst.Colors = Palette.Confetti;
         burst.PlayOnAwake = true;
         confetti.SetActive(false);
         return confetti;
