@@ -33,7 +33,9 @@ public static partial class RedLightScene
     public const float FieldHalfWidth = 14.5f;
     public static readonly Vector3 RunnerStart = new(0f, 0f, -34.2f);
     public static readonly Vector3 CameraOffset = new(0f, 6f, -10f);
-    public const float CameraPitch = 12f;
+    public const float CameraPitch = 7f;
+
+    public static readonly Vector2 JoystickRest = new(0.8f, 0.34f);
 
     public const int RivalColumns = 10;
     public const int RivalRows = 5;
@@ -70,12 +72,16 @@ public static partial class RedLightScene
         {
             Title = "Red Light",
             Hint = "Run to the finish while the doll sings. Freeze the moment she turns!",
+            Controls = HudBuilder.DesktopControls,
+            LoseReason = "You moved while the doll was watching.",
+            TimeUpReason = "Time ran out before you reached the finish.",
             OnStart = h => h.btnstart(),
             Countdown = Countdown,
             RedLight = true,
             // The clock and the red bar are on screen from the start, waiting for the run.
             GameplayVisibleAtStart = true,
             Tutorial = "Hold the joystick to run while the doll sings: that is the green light.\n" +
+                       "On a computer, drag with the mouse, or use WASD or the arrow keys, or a gamepad's stick.\n" +
                        "When the red bar is full she turns round. Let go and stand still!\n" +
                        "Anyone who moves while she watches is out.\n" +
                        "Cross the finish line before the clock runs out.",
@@ -84,6 +90,8 @@ public static partial class RedLightScene
             WinEffect = EffectsKit.Confetti(camera),
         });
         player.joystick = UiKit.Joystick(hud.gameplaypanel!, "Joystick");
+        // At rest it waits off to the side, clear of the runner in the middle lane; a press puts it under the finger.
+        player.joystick.RestPosition = JoystickRest;
         var prompt = RatingPrompt.Build(engine, player);
         player.ratepop = prompt.Pop;
         player.feedback = prompt.Feedback;
