@@ -164,9 +164,9 @@ public static class HudBuilder
             pill.RaycastTarget = false;
             hud.timershow = UiKit.Label(pill.GameObject, "Timer", "", UiAnchor.Center, Vector2.Zero, new Vector2(200, 90),
                 Big with { Color = Gold });
-            // Kept small and high: the top strip must leave the far end of a level (the doll's face) in view.
-            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.Top, new Vector2(0, -300), new Vector2(400, 120),
-                new LabelOptions { FontSize = 110, Color = Gold });
+            // Off to the left under the lives: the middle of the view (the far end of a level, the doll's face) stays clear.
+            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.TopLeft, new Vector2(60, -270), new Vector2(260, 130),
+                new LabelOptions { FontSize = 120, Color = Gold, Alignment = TextAnchor.MiddleLeft });
         }
         if (options.RedLight)
         {

@@ -32,8 +32,10 @@ public static partial class RedLightScene
     public const float DollZ = 43f;
     public const float FieldHalfWidth = 14.5f;
     public static readonly Vector3 RunnerStart = new(0f, 0f, -34.2f);
-    public static readonly Vector3 CameraOffset = new(0f, 6f, -10f);
-    public const float CameraPitch = 7f;
+    // High and far enough back that near the finish the doll's face shows below the HUD's top strip,
+    // with the runner where it was on screen (three quarters down).
+    public static readonly Vector3 CameraOffset = new(0f, 7f, -12f);
+    public const float CameraPitch = 12f;
 
     public static readonly Vector2 JoystickRest = new(0.8f, 0.34f);
 

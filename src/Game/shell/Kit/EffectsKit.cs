@@ -35,27 +35,32 @@ public static class EffectsKit
         return o;
     });
 
-    // Layers of thin discs, faint and wide to dark and small, a little apart in height so they never
-    // fight for depth, and a ring of drops; all flattened spheres, so their rims are round.
+    // Overlapping blobs of one colour make an uneven pool with a soft, rounded rim (no rings), a few
+    // darker clots on it and a scatter of drops round it; all flattened spheres a little apart in
+    // height, so they never fight for depth with the floor or each other.
     private static void Splat(Engine e, GameObject blood)
     {
         var splat = e.CreateObject(SplatName, blood);
-        splat.Transform.LocalPosition = new Vector3(0, -BloodHeight + 0.035f, 0);
+        splat.Transform.LocalPosition = new Vector3(0, -BloodHeight + 0.03f, 0);
         splat.AddComponent<BloodSplat>();
-        var dark = Palette.Blood[2];
-        var (faint, mid, core) = (Mat(e, dark.WithAlpha(90)), Mat(e, dark.WithAlpha(170)), Mat(e, Palette.Blood[0]));
+        var (pool, clot, drop) = (Mat(e, Palette.Blood[1]), Mat(e, Palette.Blood[2]), Mat(e, Palette.Blood[0]));
         var t = splat.Transform;
         var rng = e.Random;
-        float yaw = rng.Range(0f, MathF.PI * 2);
-        Disc(e, t, faint, Vector2.Zero, new Vector2(1.5f, 1.25f), 0f);
-        Disc(e, t, mid, new Vector2(0.06f, -0.04f), new Vector2(1.05f, 0.9f), 0.006f);
-        Disc(e, t, core, new Vector2(-0.04f, 0.03f), new Vector2(0.7f, 0.6f), 0.012f);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 6; i++)
         {
-            float a = yaw + i * MathF.PI * 2 / 9 + rng.Range(-0.25f, 0.25f);
-            float r = rng.Range(0.75f, 1.2f);
-            float d = rng.Range(0.08f, 0.2f);
-            Disc(e, t, i % 3 == 0 ? mid : core, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d * 0.85f), 0.012f);
+            float a = rng.Range(0f, MathF.PI * 2), r = i == 0 ? 0f : rng.Range(0.15f, 0.35f);
+            float d = i == 0 ? 0.85f : rng.Range(0.4f, 0.65f);
+            Disc(e, t, pool, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d * rng.Range(0.75f, 1f)), 0f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            float a = rng.Range(0f, MathF.PI * 2), r = rng.Range(0f, 0.2f), d = rng.Range(0.2f, 0.35f);
+            Disc(e, t, clot, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d * 0.8f), 0.006f);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            float a = rng.Range(0f, MathF.PI * 2), r = rng.Range(0.6f, 1.1f), d = rng.Range(0.06f, 0.16f);
+            Disc(e, t, drop, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d * 0.8f), 0f);
         }
     }
 
