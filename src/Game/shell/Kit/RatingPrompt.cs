@@ -81,7 +81,7 @@ public static class RatingPrompt
         pop.SetActive(false);
 
         var feedback = UiKit.Group(canvas, FeedbackName).GameObject;
-        var note = UiKit.Card(feedback, "FeedbackCard", new Vector2(0, 560), new Vector2(880, 340));
+        var note = UiKit.Card(feedback, "FeedbackCard", new Vector2(0, 700), new Vector2(880, 340));
         note.RaycastTarget = false;
         // Title in the top half, the line in the bottom half: the two boxes never meet.
         UiKit.Label(note.GameObject, "Title", "THANK YOU!", UiAnchor.Top, new Vector2(0, -40), new Vector2(820, 110),
