@@ -8,24 +8,18 @@ namespace Platform.Hosting.Desktop;
 /// under openbox: the window went iconic and raylib still read it as shown), so the host asks here
 /// as well. Absent (null from <see cref="TryOpen"/>) where there is no X display.
 /// </summary>
-internal sealed unsafe class WindowStateWatcher : IDisposable
+internal sealed unsafe class WindowStateWatcher : X11Connection
 {
     private const int UnmapNotify = 18;
     private const int PropertyNotify = 28;
     private const long StructureNotifyMask = 1L << 17;
     private const long PropertyChangeMask = 1L << 22;
     private const long IconicState = 3;
-    private const int EventSize = 24 * 8; // sizeof(XEvent)
-
-    private readonly IntPtr display;
     private readonly nuint window;
     private readonly nuint wmState;
-    private readonly IntPtr buffer = Marshal.AllocHGlobal(EventSize);
-    private bool disposed;
 
-    private WindowStateWatcher(IntPtr display, nuint window, nuint wmState)
+    private WindowStateWatcher(IntPtr display, nuint window, nuint wmState) : base(display)
     {
-        this.display = display;
         this.window = window;
         this.wmState = wmState;
         Minimised = ReadIconic();
@@ -37,11 +31,10 @@ internal sealed unsafe class WindowStateWatcher : IDisposable
     /// <summary>Watches this process's window (the one whose _NET_WM_PID is ours), once it is open.</summary>
     public static WindowStateWatcher? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var d = OpenDisplay();
+        if (d == IntPtr.Zero) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return null;
             var pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
             nuint window = pidAtom == 0 ? 0 : FindOwnWindow(d, XDefaultRootWindow(d), pidAtom, (ulong)Environment.ProcessId, 3);
             if (window == 0)
@@ -56,6 +49,7 @@ internal sealed unsafe class WindowStateWatcher : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            XCloseDisplay(d);
             return null;
         }
     }
@@ -68,12 +62,12 @@ internal sealed unsafe class WindowStateWatcher : IDisposable
     public void Poll()
     {
         WentAwayAndBack = false;
-        if (disposed) return;
+        if (Disposed) return;
         bool away = false, stateChanged = false;
-        while (XPending(display) > 0)
+        while (XPending(Display) > 0)
         {
-            XNextEvent(display, buffer);
-            var e = (XPropertyEvent*)buffer;
+            XNextEvent(Display, EventBuffer);
+            var e = (XPropertyEvent*)EventBuffer;
             if (e->Window != window) continue;
             switch (e->Type)
             {
@@ -126,15 +120,7 @@ internal sealed unsafe class WindowStateWatcher : IDisposable
         }
     }
 
-    private bool ReadIconic() => ReadCardinal(display, window, wmState, wmState) == IconicState;
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        XCloseDisplay(display);
-        Marshal.FreeHGlobal(buffer);
-    }
+    private bool ReadIconic() => ReadCardinal(Display, window, wmState, wmState) == IconicState;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XPropertyEvent
@@ -149,11 +135,6 @@ internal sealed unsafe class WindowStateWatcher : IDisposable
         public int State;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, IntPtr ev);
     [DllImport("libX11.so.6")] private static extern int XSelectInput(IntPtr display, nuint window, nint mask);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
     [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
