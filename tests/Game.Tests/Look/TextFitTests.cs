@@ -78,7 +78,25 @@ public sealed class TextFitTests
         Assert.True(problems.Length == 0, "text overflows its box:\n" + problems);
     }
 
-    private static void Check(Engine engine, string when, StringBuilder problems)
+    [Fact]
+    public void The_banner_fits_every_house_ad_at_every_window_size()
+    {
+        using var game = new GameFixture("--level 1", fillRate: 1).Boot();
+        game.RunSeconds(3);
+        var line = game.Engine.Find("AdBannerText") ?? throw new InvalidOperationException("no banner line");
+        Assert.True(line.ActiveInHierarchy, "no banner on screen");
+        var cta = game.Engine.Find("AdBannerCta")!.GetChild(0).GetComponent<UiText>()!;
+        var problems = new StringBuilder();
+        foreach (var creative in Trelk.Services.HouseAds.Creatives)
+        {
+            line.GetComponent<UiText>()!.Text = creative.Headline;
+            cta.Text = creative.CallToAction;
+            Check(game.Engine, "on the banner", problems, placeBanner: true);
+        }
+        Assert.True(problems.Length == 0, "text overflows its box:\n" + problems);
+    }
+
+    private static void Check(Engine engine, string when, StringBuilder problems, bool placeBanner = false)
     {
         var painter = new FontWidthPainter();
         var labels = engine.FindObjectsOfType<UiText>(includeInactive: true);
@@ -86,6 +104,8 @@ public sealed class TextFitTests
         {
             engine.Screen.Width = w;
             engine.Screen.Height = h;
+            // The banner is laid out for the window in its overlay's next refresh.
+            if (placeBanner) Trelk.Services.AdOverlay.instance!.Refresh();
             foreach (var label in labels)
             {
                 if (label.Text.Length == 0 || !OnScreenCanvas(label.GameObject)) continue;
