@@ -3,6 +3,7 @@ using System.Globalization;
 using Platform;
 using Platform.Hosting;
 using Platform.Hosting.Desktop;
+using Raylib_cs;
 using Trelk;
 using Trelk.Services;
 using Trelk.Shell;
@@ -10,36 +11,72 @@ using Trelk.Shell;
 namespace Bench;
 
 /// <summary>
-/// One real level scene with its autoplay bot playing, as a player sees it: drawn in the window at
-/// 540 × 960, unpaced, for a fixed number of frames after a warm-up; then the bare Raylib loop in
-/// the same run, for the ratio. With --headless, the simulated frame only (no window).
-/// When the bot ends the level (a stand-in ends in seconds), the same level is loaded again, so
-/// every measured frame is a frame of level N.
+/// One real level scene with its autoplay bot playing, as a player sees it, in the window.
+/// <code>
+/// level N                 real frames against bare redraws, interleaved in blocks (540 × 960, unpaced)
+/// level N --game          the game itself from the level's first frame for 10 s, unpaced
+///   --paced               at the game's frame rate instead (the pacing as a player gets it)
+///   --size WxH            another window size
+///   --seconds S           another length
+///   --cold-code           without compiling the code in the background first, as the game does
+/// level N --headless      the simulated frame only (no window)
+/// --full-detail           every part at full detail and nothing culled (the renderer before)
+/// </code>
+/// A bare redraw draws the last real frame's opaque, outline and see-through lists and repaints its
+/// HUD calls with the same renderer and painter, and nothing else: no engine frame, no scene walk,
+/// no UI tree. When the bot ends the level, the same level is loaded again, so every measured frame
+/// is a frame of level N.
 /// </summary>
 public static class LevelBench
 {
     private const int WarmupFrames = 300;
-    private const int MeasuredFrames = 900;
+    private const int Blocks = 30;
+    private const int BlockFrames = 30;
+    private const float GameSeconds = 10f;
 
     public static int Run(string[] args)
     {
         if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             || level < 1 || level > GameScenes.LevelCount)
-        {
-            Console.WriteLine($"usage: Bench level N [--headless]   (N from 1 to {GameScenes.LevelCount})");
-            return 2;
-        }
-        bool headless = args.Skip(2).Contains("--headless");
+            return Usage();
+        var flags = args.Skip(2).ToList();
+        bool headless = Take(flags, "--headless"), game = Take(flags, "--game"), paced = Take(flags, "--paced"), full = Take(flags, "--full-detail"), coldCode = Take(flags, "--cold-code");
+        int width = 540, height = 960;
+        float seconds = GameSeconds;
+        if (TakeValue(flags, "--size") is { } size && !DesktopHostOptions.TryParseSize(size, out width, out height)) return Usage();
+        if (TakeValue(flags, "--seconds") is { } s && (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0)) return Usage();
+        float skip = 0f;
+        if (TakeValue(flags, "--skip") is { } k && (!float.TryParse(k, NumberStyles.Float, CultureInfo.InvariantCulture, out skip) || skip < 0)) return Usage();
+        if (flags.Count > 0 || (paced && !game)) return Usage();
+
         string dataDir = Path.Combine(Path.GetTempPath(), "trelk-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return headless ? Headless(level, dataDir) : Drawn(level, dataDir);
+            if (headless) return Headless(level, dataDir, skip);
+            if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
+            return game ? Game(level, dataDir, width, height, paced, seconds, full, !coldCode) : Interleaved(level, dataDir, width, height, full, skip);
         }
         finally
         {
-            foreach (var dir in new[] { dataDir, dataDir + "-bare" })
-                try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    private static int Usage()
+    {
+        Console.WriteLine($"usage: Bench level N [--headless | --game [--paced] [--seconds S] [--cold-code]] [--size WxH] [--full-detail] [--skip S]   (N from 1 to {GameScenes.LevelCount}; S seconds of play simulated first, for a level with an intro)");
+        return 2;
+    }
+
+    private static bool Take(List<string> flags, string flag) => flags.Remove(flag);
+
+    private static string? TakeValue(List<string> flags, string flag)
+    {
+        int i = flags.IndexOf(flag);
+        if (i < 0 || i + 1 >= flags.Count) return null;
+        string v = flags[i + 1];
+        flags.RemoveRange(i, 2);
+        return v;
     }
 
     private static Engine NewEngine(int level, string dataDir, bool headless)
@@ -65,72 +102,179 @@ public static class LevelBench
         return reloads + 1;
     }
 
-    /// <summary>Warm-up, then the measured frames; frame times, gen-0 collections and wall seconds of the measured part.</summary>
-    private sealed class Measured
+    /// <summary>
+    /// Plays the first seconds at 60 frames a second without measuring them, so a level whose play
+    /// starts after an intro is measured in play (an unpaced run covers only a few seconds of game time).
+    /// </summary>
+    private static void SkipAhead(Engine engine, int level, float seconds)
     {
-        public readonly double[] Times = new double[MeasuredFrames];
-        public int Gen0;
-        public double Seconds;
-        public int Reloads;
-
-        public Measured(Engine engine, int level, Action frame)
+        for (int i = 0; i < (int)(seconds * 60f); i++)
         {
-            for (int i = 0; i < WarmupFrames; i++)
-            {
-                frame();
-                Reloads = KeepLevel(engine, level, Reloads);
-            }
-            var sw = new Stopwatch();
-            int gc0 = GC.CollectionCount(0);
-            var total = Stopwatch.StartNew();
-            for (int i = 0; i < Times.Length; i++)
-            {
-                sw.Restart();
-                frame();
-                Times[i] = sw.Elapsed.TotalMilliseconds;
-                Reloads = KeepLevel(engine, level, Reloads);
-            }
-            Seconds = total.Elapsed.TotalSeconds;
-            Gen0 = GC.CollectionCount(0) - gc0;
-        }
-
-        public double Report(string what)
-        {
-            var (median, _) = Program.Report(what, Times, null);
-            Console.WriteLine($"  gen-0 collections: {Gen0} in {Seconds:0.00} s ({Gen0 / Seconds:0.0} a second), level reloaded {Reloads} times");
-            return median;
+            engine.Frame(1f / 60f);
+            KeepLevel(engine, level, 0);
         }
     }
 
-    private static int Headless(int level, string dataDir)
+    private static int Headless(int level, string dataDir, float skip)
     {
         using var host = new HeadlessHost(NewEngine(level, dataDir, headless: true));
-        new Measured(host.Engine, level, () => host.Step()).Report($"level {level} {GameScenes.LevelName(level)}, headless simulated frame");
+        SkipAhead(host.Engine, level, skip);
+        int reloads = 0;
+        for (int i = 0; i < WarmupFrames; i++) { host.Step(); reloads = KeepLevel(host.Engine, level, reloads); }
+        var times = new double[Blocks * BlockFrames];
+        int gc0 = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (int i = 0; i < times.Length; i++)
+        {
+            sw.Restart();
+            host.Step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            reloads = KeepLevel(host.Engine, level, reloads);
+        }
+        Percentiles($"level {level} {GameScenes.LevelName(level)}, headless simulated frame", times);
+        Console.WriteLine($"  gen-0 collections: {GC.CollectionCount(0) - gc0}, level reloaded {reloads} times");
         return 0;
     }
 
-    private static int Drawn(int level, string dataDir)
+    private static DesktopHost OpenHost(Engine engine, int width, int height, bool unpaced, bool fullDetail)
     {
-        if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
+        var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = unpaced, WindowWidth = width, WindowHeight = height });
+        host.Open();
+        host.Renderer!.LevelsOfDetail = !fullDetail;
+        host.Renderer.Culling = !fullDetail;
+        return host;
+    }
+
+    /// <summary>Blocks of real frames and of bare redraws of the last real frame, taking turns.</summary>
+    private static int Interleaved(int level, string dataDir, int width, int height, bool fullDetail, float skip)
+    {
         var engine = NewEngine(level, dataDir, headless: false);
-        double median;
-        using (var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = true, WindowWidth = 540, WindowHeight = 960 }))
+        using var host = OpenHost(engine, width, height, unpaced: true, fullDetail);
+        SkipAhead(engine, level, skip);
+        int reloads = 0;
+        for (int i = 0; i < WarmupFrames; i++) { host.RunFrame(); reloads = KeepLevel(engine, level, reloads); }
+
+        int n = Blocks * BlockFrames;
+        var real = new double[n];
+        var bare = new double[n];
+        var tris = new double[n];
+        var calls = new double[n];
+        var hudCalls = new double[n];
+        var painting = new RecordedPainting(host.Painter!);
+        var sw = new Stopwatch();
+        int gc0 = GC.CollectionCount(0);
+        for (int b = 0, k = 0; b < Blocks; b++)
         {
-            host.Open();
-            var run = new Measured(engine, level, () => host.RunFrame());
-            median = run.Report($"level {level} {GameScenes.LevelName(level)}, drawn frame at 540x960 ({host.Renderer!.LastDrawCalls} draw calls)");
-            host.Close();
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                sw.Restart();
+                host.RunFrame();
+                real[k + i] = sw.Elapsed.TotalMilliseconds;
+                tris[k + i] = host.Renderer!.LastTriangles;
+                calls[k + i] = host.Renderer.LastDrawCalls;
+                reloads = KeepLevel(engine, level, reloads);
+            }
+            // The frame just drawn, frozen: its lists and its HUD's painter calls.
+            var frozen = new SceneRenderer.Frozen(host.Renderer!);
+            painting.Clear();
+            engine.Ui.Paint(painting);
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                sw.Restart();
+                Raylib.BeginDrawing();
+                frozen.Draw();
+                var view = host.View;
+                host.Painter!.Begin(view);
+                Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+                painting.PaintOn(host.Painter);
+                host.Painter.End();
+                Raylib.EndScissorMode();
+                Raylib.EndDrawing();
+                bare[k + i] = sw.Elapsed.TotalMilliseconds;
+                hudCalls[k + i] = painting.Count;
+            }
+            k += BlockFrames;
         }
-        engine.Dispose();
-        // The same level, stepped headless to the same point, its meshes drawn by plain Raylib calls.
-        using var still = new HeadlessHost(NewEngine(level, dataDir + "-bare", headless: true));
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            still.Step();
-            KeepLevel(still.Engine, level, 0);
-        }
-        double bare = Baseline.Run(still.Engine, $"level {level} bare Raylib loop");
-        Console.WriteLine($"  ratio to the bare Raylib loop: median {median / bare:0.00}x");
+        int gen0 = GC.CollectionCount(0) - gc0;
+        string name = $"level {level} {GameScenes.LevelName(level)} at {width}x{height}{(fullDetail ? ", full detail" : "")}";
+        Console.WriteLine($"{name}: {Blocks} blocks of {BlockFrames} real frames and {BlockFrames} bare redraws, taking turns, after {WarmupFrames} frames of warm-up");
+        double r = Percentiles("  real frame", real);
+        double br = Percentiles("  bare redraw", bare);
+        Console.WriteLine($"  ratio of medians, real to bare: {r / br:0.00}x");
+        Console.WriteLine($"  triangles a frame: median {Median(tris):0}, max {Max(tris):0}; 3D draw calls median {Median(calls):0}; HUD painter calls median {Median(hudCalls):0}");
+        Console.WriteLine($"  gen-0 collections: {gen0}, level reloaded {reloads} times");
         return 0;
     }
+
+    /// <summary>The game itself from the level's first frame, paced or not; frame to frame times as presented.</summary>
+    private static int Game(int level, string dataDir, int width, int height, bool paced, float seconds, bool fullDetail, bool warm)
+    {
+        var startup = Stopwatch.StartNew();
+        var warming = warm ? GameApp.WarmCode() : null;
+        var engine = NewEngine(level, dataDir, headless: false);
+        var opening = Stopwatch.StartNew();
+        using var host = OpenHost(engine, width, height, unpaced: !paced, fullDetail);
+        double windowMs = opening.Elapsed.TotalMilliseconds;
+        double openMs = host.OpenDrawingMs;
+        double loadMs = 0;
+        for (var f = Stopwatch.StartNew(); engine.Scenes.ActiveSceneIndex != level; f.Restart())
+        {
+            if (!host.RunFrame()) return 1;
+            loadMs = f.Elapsed.TotalMilliseconds; // the frame that builds the level's scene
+        }
+        double shownMs = startup.Elapsed.TotalMilliseconds;
+        bool warmedBeforeShown = warming is { IsCompleted: true };
+        var times = new List<double>(4096);
+        var shown = new List<double>(4096);
+        var tris = new List<double>(4096);
+        long lastShown = ShownAt(host);
+        var sw = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        int gc0 = GC.CollectionCount(0), reloads = 0;
+        while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame())
+        {
+            long now = Stopwatch.GetTimestamp();
+            times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            long handed = ShownAt(host);
+            shown.Add((handed - lastShown) * 1000.0 / Stopwatch.Frequency);
+            lastShown = handed;
+            tris.Add(host.Renderer!.LastTriangles);
+            last = now;
+            reloads = KeepLevel(engine, level, reloads);
+        }
+        double wall = sw.Elapsed.TotalSeconds;
+        var t = times.ToArray();
+        var first = t.Take(5).ToArray();
+        Console.WriteLine($"level {level} {GameScenes.LevelName(level)}, the game {(paced ? $"paced at {engine.Time.TargetFrameRate} fps" : "unpaced")} at {width}x{height}{(fullDetail ? ", full detail" : "")}, first {seconds:0.#} s of the level");
+        Console.WriteLine($"  {t.Length / wall:0.0} frames a second ({t.Length} frames in {wall:0.00} s)");
+        Percentiles("  frame to frame, as the loop returns", t);
+        Percentiles("  frame to frame, as handed over to be shown", shown.ToArray());
+        Console.WriteLine($"  the frame that loads the level {loadMs:0.0} ms; its first frames: {string.Join(", ", first.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
+        Console.WriteLine($"  start-up: window opened in {windowMs:0} ms (renderer and fonts {openMs:0} ms), level shown {shownMs:0} ms after start"
+            + (warming is null ? ", code not warmed" : $", code warming {(warmedBeforeShown ? "done" : "still running")} when the level showed ({warming.Result} methods)"));
+        Console.WriteLine($"  triangles a frame: median {Median(tris.ToArray()):0}, max {Max(tris.ToArray()):0}; gen-0 collections {GC.CollectionCount(0) - gc0}, reloads {reloads}");
+        return 0;
+    }
+
+    /// <summary>When the last frame was handed over to be shown: before the buffer swap, after any pacing wait.</summary>
+    private static long ShownAt(DesktopHost host) => host.LastShownAt;
+
+    /// <summary>Prints median, p95, p99 and max (sorts a copy); returns the median.</summary>
+    private static double Percentiles(string what, double[] times)
+    {
+        var s = (double[])times.Clone();
+        Array.Sort(s);
+        double P(double q) => s[Math.Min(s.Length - 1, (int)(s.Length * q))];
+        Console.WriteLine($"{what}: median {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms, max {s[^1]:0.00} ms");
+        return P(0.5);
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+
+    private static double Max(double[] v) => v.Length == 0 ? 0 : v.Max();
 }

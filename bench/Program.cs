@@ -13,7 +13,8 @@ namespace Bench;
 ///   drawn     one window frame with the engine, our renderer and the UI pass;
 ///   baseline  the same meshes and instanced draws in a bare Raylib-cs loop (no engine);
 ///   shot PATH a small showcase scene with UI, written as a PNG;
-///   level N   the real level N with its bot, drawn, and its ratio to the bare loop (--headless: simulated only).
+///   rig       triangles of one character, at full detail and at several sizes on screen;
+///   level N   the real level N with its bot, real frames against bare redraws (see LevelBench).
 /// </summary>
 public static class Program
 {
@@ -35,11 +36,12 @@ public static class Program
                 case "nav": return Navigation.NavBench.Run();
                 case "physics": PhysicsBench.Run(args); break;
                 case "anim": AnimationBench.Run(args); break;
+                case "rig": RigBench.Run(); break;
                 case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
                 case "all": Headless(); Drawn(); _ = Baseline.Run(); break;
                 case "level": return LevelBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|shot PATH|level N [--headless]]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]]");
                     return 2;
             }
         }

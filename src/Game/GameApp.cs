@@ -28,6 +28,14 @@ public static class GameApp
             return Program.ExitBadOption;
         }
 
+        // One running copy per data folder: two would interleave each other's log and analytics lines.
+        using var instanceLock = LockDataFolder(dataDir);
+        if (instanceLock is null)
+        {
+            Program.Error($"the data folder {dataDir} is in use by another running copy of the game; close it or use another --data-dir");
+            return Program.ExitFolderInUse;
+        }
+
         var settings = DeploymentSettings.Load(dataDir, options.SettingsFile);
         if (!settings.Ok)
         {
@@ -61,6 +69,7 @@ public static class GameApp
             host.Run(options.Seconds);
             return signalExit;
         }
+        WarmCode();
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             Title = GameTitle,
@@ -95,6 +104,31 @@ public static class GameApp
         }
         return signalExit;
     }
+
+    /// <summary>An exclusive lock on the data folder for this run, or null when another run holds it.</summary>
+    private static FileStream? LockDataFolder(string dataDir)
+    {
+        try
+        {
+            // FileShare.None takes an exclusive advisory lock, released by the system if the process dies.
+            return new FileStream(Path.Combine(dataDir, InstanceLockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A read-only folder cannot hold the lock; the game still runs (its saves fail and say so).
+            return new FileStream("/dev/null", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+    }
+
+    public const string InstanceLockFile = "instance.lock";
+
+    /// <summary>Compiles the game, the engine and the physics in the background while the window opens and the boot scene runs.</summary>
+    public static Task<int> WarmCode() =>
+        CodeWarmer.Start(typeof(GameApp).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly);
 
     /// <summary>Why a screenshot could not be written at the path given, checked before the game starts.</summary>
     private static string? ScreenshotFolderProblem(string path)

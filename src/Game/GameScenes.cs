@@ -1,6 +1,11 @@
 using Platform;
+using Trelk.Levels.Brawl;
+using Trelk.Levels.FinalDuel;
+using Trelk.Levels.GlassBridge;
+using Trelk.Levels.Honeycomb;
+using Trelk.Levels.Marbles;
 using Trelk.Levels.RedLight;
-using Trelk.Levels.Standins;
+using Trelk.Levels.TugOfWar;
 using Trelk.Shell;
 using Trelk.Shell.Autoplay;
 
@@ -15,16 +20,16 @@ public static class GameScenes
     public const int Boot = 0;
     public const int LevelCount = 7;
 
-    /// <summary>The levels in playing order; a level not built yet is a stand-in with the real HUD.</summary>
+    /// <summary>The levels in playing order; each with its scene builder and its autoplay bot.</summary>
     public static readonly LevelEntry[] Levels =
     {
         new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
-        Standin(2, "Brawl"),
-        Standin(3, "Tug of War"),
-        Standin(4, "Glass Bridge"),
-        Standin(5, "Honeycomb"),
-        Standin(6, "Marbles"),
-        Standin(7, "Final Duel"),
+        new(BrawlScene.BuildIndex, "Brawl", BrawlScene.Build, () => new BrawlBot()),
+        new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, () => new TugOfWarBot()),
+        new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
+        new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
+        new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
+        new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),
     };
 
     /// <summary>The level at a build index (1 to <see cref="LevelCount"/>).</summary>
@@ -48,7 +53,4 @@ public static class GameScenes
         engine.Scenes.Register(Boot, "Boot", BootScene.Build);
         foreach (var level in Levels) engine.Scenes.Register(level.BuildIndex, level.Name, level.Build);
     }
-
-    private static LevelEntry Standin(int index, string name) =>
-        new(index, name, e => PlaceholderLevelScene.Build(e, index), () => new PlaceholderBot());
 }

@@ -7,6 +7,7 @@ public static class Program
 {
     public const int ExitBadOption = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitFolderInUse = 4;
     public const int ExitScreenshotFailed = 5;
 
     /// <summary>One line on standard error; a closed or full standard error is not worth a crash.</summary>

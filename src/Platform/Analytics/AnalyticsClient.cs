@@ -182,11 +182,30 @@ public sealed class AnalyticsClient : IDisposable
 
     // ---------------------------------------------------------------- the file
 
+    /// <summary>What the queue keeps when nothing uploads it: the newest mebibyte of records.</summary>
+    public const long KeptBytesWithoutUpload = 1 << 20;
+    private const int MaxUnwritten = 1000;
+    private static readonly TimeSpan ReopenDelay = TimeSpan.FromSeconds(5);
+
+    // Records that could not reach the disk (full, or gone): written first once it works again.
+    private readonly Queue<byte[]> unwritten = new();
+    private DateTimeOffset reopenAt;
+    private bool writeFailing;
+    private long sequence;
+    private string? idPrefix;
+
     private void OpenFile()
     {
         try
         {
             Directory.CreateDirectory(Folder!);
+            if (File.Exists(EventsPath) && DataFile.Kind(EventsPath!) is DataFile.FileKind.Other or DataFile.FileKind.Directory)
+            {
+                string? aside = DataFile.SetAside(EventsPath!, out string? failure);
+                Options.Log?.Write(aside is not null
+                    ? $"Analytics file {EventsPath} is not a regular file; moved it to {aside} and started a new one"
+                    : $"Analytics file {EventsPath} is not a regular file and cannot be moved aside ({failure})");
+            }
             var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             // A line torn by a crash gets its end, so the next record starts a line of its own.
             if (fs.Length > 0)
@@ -196,11 +215,76 @@ public sealed class AnalyticsClient : IDisposable
             }
             fs.Seek(0, SeekOrigin.End);
             file = fs;
+            if (!disposed) Compact(startUp: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            DropFile();
+            if (!writeFailing) Options.Log?.Write($"Analytics file {EventsPath} cannot be opened ({e.Message}); events are kept in memory until it can");
+            writeFailing = true;
+            reopenAt = Now + ReopenDelay;
+        }
+    }
+
+    private void DropFile()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); }
+        catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Drops what no longer needs keeping: the records already uploaded (when there is an address),
+    /// or all but the newest <see cref="KeptBytesWithoutUpload"/> (when there is none). Called with the gate held.
+    /// </summary>
+    private void Compact(bool startUp)
+    {
+        if (file is null) return;
+        long length = file.Length;
+        long keepFrom;
+        if (Options.UploadAddress is not null)
+        {
+            keepFrom = ReadCursor();
+            if (keepFrom == 0 || (!startUp && keepFrom < KeptBytesWithoutUpload)) return;
+        }
+        else
+        {
+            if (length <= (startUp ? KeptBytesWithoutUpload : 2 * KeptBytesWithoutUpload)) return;
+            keepFrom = length - KeptBytesWithoutUpload;
+        }
+        string temp = EventsPath + ".tmp";
+        try
+        {
+            var tail = new byte[length - keepFrom];
+            file.Seek(keepFrom, SeekOrigin.Begin);
+            file.ReadExactly(tail);
+            int skip = 0;
+            if (Options.UploadAddress is null)
+            {
+                // Start on a whole line.
+                int nl = Array.IndexOf(tail, (byte)'\n');
+                skip = nl < 0 ? tail.Length : nl + 1;
+            }
+            using (var t = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                t.Write(tail, skip, tail.Length - skip);
+                t.Flush(true);
+            }
+            // The cursor goes back first: a crash in between resends records (the server drops copies
+            // by id) rather than skipping any.
+            if (Options.UploadAddress is not null) WriteCursor(0);
+            File.Move(temp, EventsPath!, overwrite: true);
+            DropFile();
+            var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            fs.Seek(0, SeekOrigin.End);
+            file = fs;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file = null;
-            Options.Log?.Write($"Analytics file {EventsPath} cannot be opened ({e.Message}); events are kept in memory only");
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            if (file is not null) file.Seek(0, SeekOrigin.End);
+            Options.Log?.Write($"Analytics file {EventsPath} could not be compacted: {e.Message}");
         }
     }
 
@@ -209,31 +293,60 @@ public sealed class AnalyticsClient : IDisposable
         if (disposed || (!collectionEnabled && !force)) return;
         recent.Add(record);
         if (recent.Count > KeptRecords) recent.RemoveRange(0, recent.Count - KeptRecords);
-        if (file is null) return;
+        if (Folder is null) return;
+        idPrefix ??= Now.UtcTicks.ToString("x", CultureInfo.InvariantCulture);
         line.ResetWrittenCount();
         using (var w = new Utf8JsonWriter(line))
         {
-            Write(w, record);
+            Write(w, record, idPrefix + "-" + (++sequence).ToString(CultureInfo.InvariantCulture));
         }
         line.GetSpan(1)[0] = (byte)'\n';
         line.Advance(1);
+
+        if (file is null && Now >= reopenAt) OpenFile();
+        if (file is null)
+        {
+            Keep(line.WrittenSpan.ToArray());
+            return;
+        }
         try
         {
+            while (unwritten.Count > 0)
+            {
+                file.Write(unwritten.Peek());
+                unwritten.Dequeue();
+            }
             file.Write(line.WrittenSpan);
             file.Flush(flushToDisk: true);
+            if (writeFailing)
+            {
+                writeFailing = false;
+                Options.Log?.Write($"Analytics file {EventsPath} is written again");
+            }
+            if (Options.UploadAddress is null) Compact(startUp: false);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
         {
-            Options.Log?.Write($"Analytics file {EventsPath} cannot be written ({e.Message}); events are kept in memory only");
-            file.Dispose();
-            file = null;
+            Keep(line.WrittenSpan.ToArray());
+            if (!writeFailing) Options.Log?.Write($"Analytics file {EventsPath} cannot be written ({e.Message}); events are kept in memory until it can");
+            writeFailing = true;
+            DropFile();
+            reopenAt = Now + ReopenDelay;
         }
     }
 
-    internal static void Write(Utf8JsonWriter w, AnalyticsRecord r)
+    private void Keep(byte[] record)
+    {
+        unwritten.Enqueue(record);
+        while (unwritten.Count > MaxUnwritten) unwritten.Dequeue();
+    }
+
+    internal static void Write(Utf8JsonWriter w, AnalyticsRecord r, string id)
     {
         w.WriteStartObject();
         w.WriteString("time", r.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        // Stable across resends, so a server can drop copies.
+        w.WriteString("id", id);
         switch (r.Kind)
         {
             case AnalyticsRecordKind.Event:
@@ -287,18 +400,39 @@ public sealed class AnalyticsClient : IDisposable
             while (true)
             {
                 long cursor = ReadCursor();
-                var (batch, lines) = ReadBatch(cursor);
-                if (lines == 0) return new UploadResult(sent, 0, null);
+                var batch = ReadBatch(cursor);
+                if (batch.Skipped > 0)
+                    Options.Log?.Write($"Analytics: skipped {batch.Skipped} unreadable record(s) in {EventsPath}");
+                if (batch.Consumed == 0)
+                {
+                    lock (gate) Compact(startUp: false);
+                    return new UploadResult(sent, 0, null);
+                }
+                if (batch.Lines == 0)
+                {
+                    WriteCursor(cursor + batch.Consumed);
+                    continue;
+                }
                 string? error;
+                bool refused = false;
                 try
                 {
-                    using var content = new ByteArrayContent(batch);
+                    using var content = new ByteArrayContent(batch.Bytes);
                     content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
                     using var response = await http.PostAsync(Options.UploadAddress, content, cancel).ConfigureAwait(false);
-                    error = response.IsSuccessStatusCode ? null : $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+                    int code = (int)response.StatusCode;
+                    error = response.IsSuccessStatusCode ? null : $"the server answered {code} {response.ReasonPhrase}";
+                    // A request the server will never take (4xx, but for "too early" and "too many") is not retried.
+                    refused = code is >= 400 and < 500 and not 408 and not 429;
                 }
                 catch (HttpRequestException e) { error = e.Message; }
                 catch (TaskCanceledException) when (!cancel.IsCancellationRequested) { error = "no answer in time"; }
+                if (error is not null && refused)
+                {
+                    Options.Log?.Write($"Analytics upload to {Options.UploadAddress} refused {batch.Lines} records ({error}); they are dropped");
+                    WriteCursor(cursor + batch.Consumed);
+                    continue;
+                }
                 if (error is not null)
                 {
                     int kept = CountUnsent(cursor);
@@ -308,8 +442,8 @@ public sealed class AnalyticsClient : IDisposable
                 }
                 if (failing) Options.Log?.Write($"Analytics upload to {Options.UploadAddress} works again");
                 failing = false;
-                WriteCursor(cursor + batch.Length);
-                sent += lines;
+                WriteCursor(cursor + batch.Consumed);
+                sent += batch.Lines;
             }
         }
         finally
@@ -322,9 +456,9 @@ public sealed class AnalyticsClient : IDisposable
     {
         try
         {
-            if (!File.Exists(CursorPath)) return 0;
+            if (!DataFile.TryReadText(CursorPath!, out string text, out _, out _, maxBytes: 64)) return 0;
             long length = new FileInfo(EventsPath!).Length;
-            return long.TryParse(File.ReadAllText(CursorPath!).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long c) && c <= length ? c : 0;
+            return long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long c) && c <= length ? c : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -350,30 +484,74 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
-    /// <summary>Up to <see cref="AnalyticsOptions.BatchLines"/> whole lines from the cursor on.</summary>
-    private (byte[] Bytes, int Lines) ReadBatch(long cursor)
+    private const int MaxReadBytes = 1 << 20;
+
+    private readonly record struct Batch(byte[] Bytes, int Lines, long Consumed, int Skipped);
+
+    /// <summary>
+    /// Up to <see cref="AnalyticsOptions.BatchLines"/> whole, valid lines from the cursor on, and how
+    /// far they reach. Lines that are not a JSON object, and a line too long to read, are passed over.
+    /// </summary>
+    private Batch ReadBatch(long cursor)
     {
         byte[] data;
+        long length;
         try
         {
             using var fs = new FileStream(EventsPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            length = fs.Length;
             fs.Seek(cursor, SeekOrigin.Begin);
-            int want = (int)Math.Min(fs.Length - cursor, 1 << 20);
+            int want = (int)Math.Min(length - cursor, MaxReadBytes);
             data = new byte[Math.Max(0, want)];
             fs.ReadExactly(data);
+            if (want == MaxReadBytes && Array.IndexOf(data, (byte)'\n') < 0)
+            {
+                // One line longer than we ever read: find its end and pass it over.
+                long end = cursor + want;
+                int b;
+                while ((b = fs.ReadByte()) >= 0 && b != '\n') end++;
+                return b < 0 ? new Batch(Array.Empty<byte>(), 0, 0, 0) : new Batch(Array.Empty<byte>(), 0, end + 1 - cursor, 1);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (Array.Empty<byte>(), 0);
+            return new Batch(Array.Empty<byte>(), 0, 0, 0);
         }
-        int lines = 0, end = 0;
+        using var kept = new MemoryStream();
+        int lines = 0, skipped = 0, start = 0, consumed = 0;
         for (int i = 0; i < data.Length && lines < Options.BatchLines; i++)
         {
             if (data[i] != '\n') continue;
-            lines++;
-            end = i + 1;
+            var one = data.AsSpan(start, i - start);
+            if (one.Length > 0)
+            {
+                if (IsRecord(one))
+                {
+                    kept.Write(one);
+                    kept.WriteByte((byte)'\n');
+                    lines++;
+                }
+                else skipped++;
+            }
+            start = i + 1;
+            consumed = i + 1;
         }
-        return (data.AsSpan(0, end).ToArray(), lines);
+        return new Batch(kept.ToArray(), lines, consumed, skipped);
+    }
+
+    private static bool IsRecord(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            reader.Skip();
+            return !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private int CountUnsent(long cursor)

@@ -23,10 +23,10 @@ public static class SystemBrowser
     }
 
     /// <summary>How the opener is started for the address (the address is one argument), or null if the address is refused.</summary>
-    public static ProcessStartInfo? CreateStartInfo(string? url)
+    public static ProcessStartInfo? CreateStartInfo(string? url, string opener = Opener)
     {
         if (!IsAllowedAddress(url)) return null;
-        var psi = new ProcessStartInfo(Opener)
+        var psi = new ProcessStartInfo(opener)
         {
             UseShellExecute = false,
             CreateNoWindow = true,

@@ -382,7 +382,9 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint used = cd.UsageMask & ContactData.MaskContactAll;
+            // Valid now, or used by this step's solve and broken as the bodies moved on (a fast
+            // slide): both are a touch.
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (used == 0) continue;
             if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) continue;
             if (a.IsTrigger || b.IsTrigger || a.Body is null || b.Body is null) continue;

@@ -267,17 +267,29 @@ public sealed partial class PushService
 
     private string? ReadField(string? path, string name)
     {
-        if (path is null || !File.Exists(path)) return null;
-        try
+        if (path is null) return null;
+        string problem;
+        if (DataFile.TryReadText(path, out string text, out problem, out bool missing))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(name, out var v)
-                && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it is not a JSON object";
+                else
+                {
+                    return doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+                        ? v.GetString() : null;
+                }
+            }
+            catch (JsonException e) { problem = e.Message; }
+            catch (InvalidOperationException) { problem = "it holds text that is not valid Unicode"; }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Options.Log?.Write($"Push state {path} could not be read ({e.Message}); starting afresh");
-            return null;
-        }
+        else if (missing) return null;
+        // Like a torn progress file: kept aside for a look, and the next start is clean.
+        if (DataFile.SetAside(path, out string? failure) is { } aside)
+            Options.Log?.Write($"Push state {path} could not be read ({problem}); moved it to {aside}, starting afresh");
+        else
+            Options.Log?.Write($"Push state {path} could not be read ({problem}; it could not be moved aside: {failure}); starting afresh");
+        return null;
     }
 }

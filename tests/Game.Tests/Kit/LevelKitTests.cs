@@ -170,11 +170,11 @@ public class LevelKitTests
     [Fact]
     public void A_bot_tap_on_a_reference_point_presses_the_button_there()
     {
-        using var level = LevelFixture.Open(2);
-        level.Press(HudBuilder.StartButton);
-        // The stand-in's WIN button: 400 × 140, its bottom edge 260 up, 240 left of the centre.
-        BotInput.TapReference(level.Engine, new Vector2(540 - 240, 1920 - 260 - 70));
+        using var level = LevelFixture.Open(1);
+        // START: 560 × 160, its bottom edge 120 up the start card (640 high, centred 400 below the middle).
+        BotInput.TapReference(level.Engine, new Vector2(540, 960 + 400 + 320 - 120 - 80));
         level.Step(3);
-        Assert.True(level.WinShown);
+        Assert.False(level.StartShown);
+        Assert.True(level.CountdownRuns);
     }
 }

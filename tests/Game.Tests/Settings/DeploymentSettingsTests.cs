@@ -1,3 +1,4 @@
+using System.Text;
 using Trelk.Services;
 using K = Trelk.Services.DeploymentSettings.Keys;
 
@@ -92,19 +93,49 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_command_line_file_wins_over_the_data_folder_file_which_wins_over_the_defaults()
+    public void The_command_line_file_is_used_instead_of_the_data_folder_file_over_the_defaults()
     {
         Write(DeploymentSettings.FileName, $"{{\"{K.AdKeyword}\": \"folder\", \"{K.PushAppId}\": \"00000000-0000-4000-8000-000000000001\"}}");
+        var fromFolder = DeploymentSettings.Load(dir, null);
+        Assert.True(fromFolder.Ok, fromFolder.Error);
+        Assert.Equal("folder", fromFolder.Settings!.AdKeyword);
+        Assert.Equal(Path.Combine(dir, DeploymentSettings.FileName), fromFolder.Settings.Sources[K.PushAppId]);
+
         string overridePath = Write("override.json", $"{{\"{K.AdKeyword}\": \"command line\", \"{K.AnalyticsUploadUrl}\": \"https://collect.example.com/v1\"}}");
         var r = DeploymentSettings.Load(dir, overridePath);
         Assert.True(r.Ok, r.Error);
         var s = r.Settings!;
         Assert.Equal("command line", s.AdKeyword);
-        Assert.Equal("00000000-0000-4000-8000-000000000001", s.PushAppId);
+        Assert.Equal(DeploymentSettings.Defaults.PushAppId, s.PushAppId);
         Assert.Equal("https://collect.example.com/v1", s.AnalyticsUploadUrl);
         Assert.Equal(DeploymentSettings.Defaults.StorePageUrl, s.StorePageUrl);
         Assert.Equal(overridePath, s.Sources[K.AdKeyword]);
-        Assert.Equal(Path.Combine(dir, DeploymentSettings.FileName), s.Sources[K.PushAppId]);
+
+        // Not even read: a broken folder file does not stop a run given a good file.
+        Write(DeploymentSettings.FileName, "{ broken");
+        Assert.True(DeploymentSettings.Load(dir, overridePath).Ok);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE })]
+    [InlineData(new byte[] { (byte)'\\', (byte)'u', (byte)'d', (byte)'8', (byte)'0', (byte)'0' })]
+    public void Text_that_is_not_unicode_names_its_key(byte[] bad)
+    {
+        var bytes = Encoding.UTF8.GetBytes($"{{\"{K.AdKeyword}\": \"").Concat(bad).Concat(Encoding.UTF8.GetBytes("\"}")).ToArray();
+        File.WriteAllBytes(Path.Combine(dir, "bad.json"), bytes);
+        var r = DeploymentSettings.Load(dir, Path.Combine(dir, "bad.json"));
+        Assert.False(r.Ok);
+        Assert.Contains($"\"{K.AdKeyword}\"", r.Error);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_link_to_a_device_is_refused()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.CreateSymbolicLink(Path.Combine(dir, DeploymentSettings.FileName), "/dev/zero");
+        var r = DeploymentSettings.Load(dir, null);
+        Assert.False(r.Ok);
+        Assert.Contains("not a regular file", r.Error);
     }
 
     [Fact]

@@ -9,8 +9,9 @@ public class AutoplayTests
     {
         // Full fill rate: every end-of-level button shows an interstitial the bot must close.
         using var game = new GameFixture("--autoplay", fillRate: 1, answerPush: false).Boot();
-        game.RunSeconds(150);
-        Assert.False(game.Engine.IsPaused);
+        game.RunSeconds(600);
+        // An ad may be up at that very moment: the bot closes it within a few seconds.
+        Assert.True(game.Host.RunUntil(() => !game.Engine.IsPaused, 30), "the game stayed paused");
         string file = Path.Combine(game.DataDir, "analytics", "events.jsonl");
         var successes = File.ReadAllLines(file)
             .Select(l => JsonDocument.Parse(l).RootElement)

@@ -96,4 +96,27 @@ public class ProcessExitTests : IDisposable
         Assert.Equal(expected, p.ExitCode);
         Assert.Contains("\"level\": 2", File.ReadAllText(progress));
     }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_refuses_with_exit_code_4()
+    {
+        using var first = Process.Start(Game("--headless", "--data-dir", dir))!;
+        first.OutputDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(Path.Combine(dir, "progress.json")) && DateTime.UtcNow < until) Thread.Sleep(50);
+            var (code, _, stderr) = Finish(Process.Start(Game("--headless", "--data-dir", dir, "--seconds", "1"))!);
+            Assert.Equal(4, code);
+            Assert.Contains("is in use by another running copy", stderr);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // The lock goes with the process, even a killed one.
+        Assert.Equal(0, Finish(Process.Start(Game("--headless", "--data-dir", dir, "--seconds", "1"))!).Code);
+    }
 }

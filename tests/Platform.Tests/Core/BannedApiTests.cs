@@ -24,7 +24,7 @@ public class BannedApiTests
             "outside programs start only from the checked openers (the address as one argument, no shell) and the font lookup"),
         new(@"\bFile\.(WriteAll(Text|Bytes|Lines)|AppendAll(Text|Lines))\b", new[] { "Platform/Core/KeyValueStore.cs" },
             "progress is written only by the store, which replaces its file whole"),
-        new(@"\bThread\.Sleep\b", Array.Empty<string>(), "a frame never blocks"),
+        new(@"\bThread\.Sleep\b", new[] { "Platform/Hosting/Desktop/FramePacer.cs" }, "a frame never blocks; only the window's pacer sleeps, between frames"),
         new(@"\bGC\.Collect\b", Array.Empty<string>(), "collections are the runtime's business"),
     };
 

@@ -66,7 +66,7 @@ public class HostMappingTests
     }
 
     [Fact]
-    public void The_address_reaches_the_opener_as_one_argument()
+    public void A_checked_address_reaches_the_opener_as_one_argument_and_others_never_reach_it()
     {
         if (!OperatingSystem.IsLinux()) return;
         string dir = Directory.CreateTempSubdirectory().FullName;
@@ -75,7 +75,10 @@ public class HostMappingTests
         File.WriteAllText(script, $"#!/bin/sh\nprintf '%s|' \"$#\" \"$1\" > '{output}'\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var services = new DesktopServices { Opener = script };
-        const string url = "https://example.com/a b?x=1&y=$(touch /tmp/no);";
+        foreach (var refused in new[] { "https://example.com/a b", "file:///etc/passwd", "javascript:alert(1)", "-h" })
+            Assert.False(services.OpenUrl(refused), refused);
+        Assert.False(File.Exists(output));
+        const string url = "https://example.com/a?x=1&y=$(touch%20/tmp/no);";
         Assert.True(services.OpenUrl(url));
         for (int i = 0; i < 100 && !File.Exists(output); i++) Thread.Sleep(20);
         Thread.Sleep(50);

@@ -122,13 +122,17 @@ public class SceneBatchTests
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Cube, 0.5f, 0.5f)]
-    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f)]
-    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f)]
-    [InlineData(PrimitiveShape.Cylinder, 0.5f, 1f)]
-    public void Meshes_have_the_documented_size_and_face_outwards(PrimitiveShape shape, float halfWidth, float halfHeight)
+    [InlineData(PrimitiveShape.Cube, 0.5f, 0.5f, 0)]
+    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f, 0)]
+    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f, 0)]
+    [InlineData(PrimitiveShape.Cylinder, 0.5f, 1f, 0)]
+    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f, 1)]
+    [InlineData(PrimitiveShape.Sphere, 0.5f, 0.5f, 3)]
+    [InlineData(PrimitiveShape.Capsule, 0.5f, 1f, 3)]
+    [InlineData(PrimitiveShape.Cylinder, 0.5f, 1f, 3)]
+    public void Meshes_have_the_documented_size_and_face_outwards(PrimitiveShape shape, float halfWidth, float halfHeight, int detail)
     {
-        var v = PrimitiveMeshes.Build(shape);
+        var v = PrimitiveMeshes.BuildIndexed(shape, detail).Expand();
         Assert.Equal(0, v.Length % 9);
         float maxX = 0, maxY = 0;
         for (int i = 0; i < v.Length; i += 9)
@@ -143,5 +147,90 @@ public class SceneBatchTests
         }
         Assert.Equal(halfWidth, maxX, 3);
         Assert.Equal(halfHeight, maxY, 3);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    public void Coarser_levels_have_fewer_triangles_on_fewer_shared_corners(PrimitiveShape shape)
+    {
+        int previous = int.MaxValue;
+        for (int d = 0; d < PrimitiveMeshes.DetailLevels; d++)
+        {
+            var m = PrimitiveMeshes.BuildIndexed(shape, d);
+            Assert.True(m.TriangleCount < previous, $"{shape} level {d} has {m.TriangleCount} triangles");
+            // Indexed: each corner is stored once and used by several triangles.
+            Assert.True(m.VertexCount * 2 < m.Indices.Length, $"{shape} level {d}: {m.VertexCount} corners for {m.Indices.Length} indices");
+            Assert.All(m.Indices, i => Assert.InRange(i, 0, m.VertexCount - 1));
+            previous = m.TriangleCount;
+        }
+        Assert.Equal(PrimitiveMeshes.Build(shape), PrimitiveMeshes.BuildIndexed(shape).Expand());
+        Assert.True(PrimitiveMeshes.BuildIndexed(PrimitiveShape.Sphere, PrimitiveMeshes.DetailLevels - 1).TriangleCount <= 40);
+    }
+
+    [Theory]
+    // pixels across -> level: the coarsest whose facets stay within the limit
+    [InlineData(PrimitiveShape.Sphere, 3f, 3)]
+    [InlineData(PrimitiveShape.Sphere, 10f, 2)]
+    [InlineData(PrimitiveShape.Sphere, 14f, 1)]
+    [InlineData(PrimitiveShape.Sphere, 40f, 0)]
+    [InlineData(PrimitiveShape.Sphere, float.PositiveInfinity, 0)]
+    [InlineData(PrimitiveShape.Sphere, float.NaN, 0)]
+    [InlineData(PrimitiveShape.Cube, 1f, 0)]
+    [InlineData(PrimitiveShape.Plane, 1f, 0)]
+    public void Detail_follows_the_size_on_screen(PrimitiveShape shape, float pixels, int expected)
+    {
+        Assert.Equal(expected, PrimitiveMeshes.DetailFor(shape, pixels));
+        for (int d = 1; d < PrimitiveMeshes.DetailLevels; d++)
+            Assert.True(PrimitiveMeshes.LargestAcross(d) < PrimitiveMeshes.LargestAcross(d - 1));
+    }
+
+    [Fact]
+    public void Far_and_small_round_parts_go_to_coarser_lists_and_near_ones_keep_full_detail()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            Add(e, PrimitiveShape.Sphere, Color.Red, new Vector3(0, 0, 2)).Transform.LocalScale = new Vector3(0.5f);    // 250 px
+            Add(e, PrimitiveShape.Sphere, Color.Red, new Vector3(0, 0, 100)).Transform.LocalScale = new Vector3(0.3f);  // 3 px
+            var far = Add(e, PrimitiveShape.Capsule, Color.Blue, new Vector3(0, 0, 50));
+            far.Transform.LocalScale = new Vector3(0.1f, 0.25f, 0.1f); // 0.5 tall: 10 px
+            far.Outline = Color.Yellow;
+            Add(e, PrimitiveShape.Cube, Color.Green, new Vector3(0, 0, 100));
+            Add(e, PrimitiveShape.Sphere, Color.Red, new Vector3(0, 0, -5)); // behind the camera
+        });
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, pixelsPerUnit: 1000f);
+        Assert.Equal(2, batch.Opaque[SceneBatch.MeshIndex(PrimitiveShape.Sphere, 0)].Count);
+        Assert.Equal(1, batch.Opaque[SceneBatch.MeshIndex(PrimitiveShape.Sphere, 3)].Count);
+        int capsule = SceneBatch.MeshIndex(PrimitiveShape.Capsule, 2);
+        Assert.Equal(1, batch.Opaque[capsule].Count);
+        Assert.Equal(1, batch.Outlines[capsule].Count);
+        Assert.Equal(1, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(5, batch.DrawCallCount);
+
+        // Without a screen scale everything stays at full detail.
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(3, batch.Opaque[(int)PrimitiveShape.Sphere].Count);
+        Assert.Equal(1, batch.Opaque[(int)PrimitiveShape.Capsule].Count);
+    }
+
+    [Theory]
+    // height on screen in pixels -> share of the full-detail character's triangles
+    [InlineData(600f, 0.9f, 1f)]
+    [InlineData(50f, 0f, 0.35f)]
+    [InlineData(12f, 0f, 0.25f)]
+    public void A_character_small_on_screen_costs_a_fraction_of_its_full_detail_triangles(float pixelsTall, float least, float most)
+    {
+        using var host = TestEngine.WithScene(e => Platform.Animation.CharacterRig.Build(e, "rig", Platform.Animation.CharacterLook.Default));
+        const float pixelsPerUnit = 831f;
+        float distance = Platform.Animation.CharacterRig.Height * pixelsPerUnit / pixelsTall;
+        var camera = new Vector3(0, 0.9f, -distance);
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, camera, Vector3.UnitZ);
+        long full = batch.TriangleCount;
+        Assert.Equal(16 * 196 + 56 + 2 * 12, full); // sixteen spheres, a cylinder and two cubes
+        batch.Build(host.Engine.Render, camera, Vector3.UnitZ, pixelsPerUnit);
+        Assert.InRange(batch.TriangleCount, (long)(full * least) + 1, (long)(full * most));
     }
 }

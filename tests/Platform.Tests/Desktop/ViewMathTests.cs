@@ -87,3 +87,48 @@ public class ViewMathTests
         Assert.Equal(1f, far.Z / far.W, 3);
     }
 }
+
+public class FrustumTests
+{
+    private static readonly Frustum View = Frustum.FromViewProjection(
+        ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Projection(90f, 1f, 0.1f, 50f));
+
+    [Theory]
+    // centre, radius -> may be seen (90° view along +Z: at depth 10 it spans x and y in -10..10)
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(9.5f, 0f, 10f, 0.1f, true)]
+    [InlineData(10.5f, 0f, 10f, 0.3f, false)]    // just past the right edge (0.35 from it)
+    [InlineData(10.5f, 0f, 10f, 1f, true)]       // past it, but big enough to reach in
+    [InlineData(0f, -12f, 10f, 1f, false)]       // below
+    [InlineData(0f, 0f, -3f, 1f, false)]         // behind the camera
+    [InlineData(0f, 0f, -0.5f, 1f, true)]        // around the camera
+    [InlineData(0f, 0f, 60f, 5f, false)]         // beyond the far plane
+    public void Spheres_wholly_outside_the_view_are_left_out(float x, float y, float z, float radius, bool seen)
+    {
+        Assert.Equal(seen, View.MaySee(new Vector3(x, y, z), radius));
+        Assert.True(default(Frustum).MaySee(new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void The_batch_leaves_out_meshes_out_of_view_but_keeps_outlined_ones_that_reach_in()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            void Cube(Vector3 at, bool outline)
+            {
+                var r = e.CreateObject("c").AddComponent<MeshRenderer>();
+                r.Transform.Position = at;
+                if (outline) r.Outline = Color.Yellow;
+            }
+            Cube(new Vector3(0, 0, 10), false);
+            Cube(new Vector3(0, 0, -10), false);
+            Cube(new Vector3(0, 0, -10), true);
+            Cube(new Vector3(11.3f, 0, 10), false); // 0.92 past the edge, bounding radius 0.87: out
+            Cube(new Vector3(11.3f, 0, 10), true);  // grown by the outline: in
+        });
+        var batch = new Platform.Hosting.Desktop.SceneBatch { OutlineWidth = 0.1f };
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, 0f, View);
+        Assert.Equal(2, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(1, batch.Outlines[(int)PrimitiveShape.Cube].Count);
+    }
+}

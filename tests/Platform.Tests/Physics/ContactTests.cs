@@ -29,6 +29,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_ball_skimming_fast_along_the_floor_hears_its_touch_in_the_step_it_lands()
+    {
+        // The contact breaks as the ball slides on within the step; it has still touched.
+        ContactRecorder? onBall = null;
+        Rigidbody? ball = null;
+        using var host = TestEngine.WithScene(e =>
+        {
+            Floor(e);
+            ball = Ball(e, new Vector3(-15, 0.6f, 0), radius: 0.15f);
+            ball.Velocity = new Vector3(10, 0, 0);
+            onBall = ball.GameObject.AddComponent<ContactRecorder>();
+        });
+        host.RunUntil(() => ball!.Transform.Position.Y < 0.16f, 2f);
+        int landedAt = onBall!.FixedSteps;
+        host.RunSeconds(0.1f);
+        Assert.Equal(new[] { "Ground" }, onBall.Enters);
+        Assert.InRange(onBall.StepOfEnter, landedAt - 2, landedAt + 2);
+        Assert.True(ball!.Velocity.X > 5f, "the ball is still skimming");
+    }
+
+    [Fact]
     public void Calls_reach_the_body_object_when_the_collider_sits_on_a_child()
     {
         ContactRecorder? onRoot = null, onChild = null;

@@ -122,21 +122,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
     protected override void FixedUpdate()
     {
         if (!((GmRun && !die && !win) || (die && !chwya))) return;
-        var p = Transform.Position;
-        float x = Math.Clamp(p.X, -maxX, maxX);
-        float z = Math.Clamp(p.Z, -maxZ, maxZ);
-        if (x != p.X || z != p.Z) Transform.Position = new Vector3(x, p.Y, z);
-        if (!canMove || thisRigidbody is null) return;
-        if (move)
-        {
-            float h = joystick?.Horizontal ?? 0f;
-            float v = joystick?.Vertical ?? 0f;
-            thisRigidbody.Velocity = new Vector3(h, 0f, v) * moveSpeed * Time.DeltaTime;
-        }
-        else
-        {
-            thisRigidbody.Velocity = Vector3.Zero;
-        }
+        StickMove.Step(Transform, thisRigidbody, joystick, move, moveSpeed, maxX, maxZ, canMove, Time.DeltaTime);
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -23,13 +23,7 @@ public static partial class RedLightScene
         pc.RotSpeed = 10f;
         pc.maxX = MaxX;
         pc.maxZ = MaxZ;
-
-
-        var ring = Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
-            new Material(new Color(230, 40, 50, 150)), o, PrimitiveShape.Cylinder);
-        ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        ring.GameObject.SetActive(false);
-        pc.looseObj = ring.GameObject;
+        pc.looseObj = Trelk.Shell.Kit.EffectsKit.LoseMark(o);
         return pc;
     }
 

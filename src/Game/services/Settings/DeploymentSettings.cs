@@ -1,3 +1,4 @@
+using Platform;
 using System.Globalization;
 using System.Text.Json;
 using Platform.Ads;
@@ -90,12 +91,16 @@ public sealed record DeploymentSettings
         };
         var sources = Keys.All.ToDictionary(k => k, _ => "built-in");
 
-        string dataFile = Path.Combine(dataDir, FileName);
-        if (File.Exists(dataFile) && ReadFile(dataFile, values, sources) is { } e1) return new LoadResult(null, e1);
+        // A file given on the command line replaces the data folder's own; it is not merged with it.
         if (overridePath is not null)
         {
             if (!File.Exists(overridePath)) return new LoadResult(null, $"Settings file {overridePath} does not exist");
             if (ReadFile(overridePath, values, sources) is { } e2) return new LoadResult(null, e2);
+        }
+        else
+        {
+            string dataFile = Path.Combine(dataDir, FileName);
+            if (File.Exists(dataFile) && ReadFile(dataFile, values, sources) is { } e1) return new LoadResult(null, e1);
         }
 
         foreach (var key in Keys.All)
@@ -120,18 +125,17 @@ public sealed record DeploymentSettings
 
     private static string? ReadFile(string path, Dictionary<string, string?> values, Dictionary<string, string> sources)
     {
+        if (!DataFile.TryReadBytes(path, out byte[] bytes, out string problem, out _))
+            return $"Settings file {path} cannot be read: {problem}";
+        int bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(bytes.AsMemory(bom), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             return $"Settings file {path} is not valid JSON: line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"Settings file {path} cannot be read: {e.Message}";
         }
         using (doc)
         {
@@ -142,7 +146,12 @@ public sealed record DeploymentSettings
                 if (!values.ContainsKey(p.Name))
                     return $"Settings file {path}: unknown key \"{p.Name}\" (known keys: {string.Join(", ", Keys.All)})";
                 if (!seen.Add(p.Name)) return $"Settings file {path}: key \"{p.Name}\" is given twice";
-                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString();
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    // Invalid UTF-8, or a lone surrogate escape ("\ud800"), is no text at all.
+                    try { values[p.Name] = p.Value.GetString(); }
+                    catch (InvalidOperationException) { return $"Setting \"{p.Name}\" from {path}: the value is not valid Unicode text"; }
+                }
                 else if (p.Value.ValueKind == JsonValueKind.Null && p.Name == Keys.AnalyticsUploadUrl) values[p.Name] = null;
                 else if (p.Value.ValueKind == JsonValueKind.Number && p.Name == Keys.AdFillRate) values[p.Name] = p.Value.GetRawText();
                 else return $"Setting \"{p.Name}\" from {path}: the value must be " + (p.Name == Keys.AdFillRate ? "a number from 0 to 1" : "a JSON string");

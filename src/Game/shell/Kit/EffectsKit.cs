@@ -86,4 +86,13 @@ public static class EffectsKit
         confetti.SetActive(false);
         return confetti;
     }
+
+    /// <summary>The red ring under a beaten character (a level's <c>looseobj</c>): a child of it, hidden until the loss shows it.</summary>
+    public static GameObject LoseMark(GameObject character)
+    {
+        var ring = Primitives.Create(character.Engine, "LoseMark", character.Transform, PrimitiveShape.Cylinder,
+            new Material(new Color(230, 40, 50, 150)), new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.02f, 1.8f));
+        ring.GameObject.SetActive(false);
+        return ring.GameObject;
+    }
 }

@@ -13,7 +13,7 @@ namespace Trelk.Shell.Kit;
 ///     while (canKick)
 ///     {
 ///         KickSeries.Kick(Random, animator, targetGauge, KickDamage);
-///         yield return Wait(KickSeries.Interval);
+///         yield return KickSeries.Pause;
 ///     }
 /// }
 /// </code>
@@ -22,6 +22,9 @@ public static class KickSeries
 {
     /// <summary>Seconds between two kicks.</summary>
     public const float Interval = 0.6f;
+
+    /// <summary>The pause between two kicks to yield from a series, one object for every series (nothing allocated per kick).</summary>
+    public static readonly WaitSeconds Pause = new(Interval);
 
     /// <summary>Animator speed of a kick.</summary>
     public const float AnimatorSpeed = 2f;

@@ -19,7 +19,7 @@ public sealed class DesktopHost : IDisposable
     private bool open;
     private bool wasFocused = true;
     private bool closing;
-    private int pacedFps = -1;
+    private readonly FramePacer pacer = new();
     private readonly Touch[] touchBuffer = new Touch[10];
     private readonly DeviceInputMapper mapper = new();
     private RawClickListener? rawClicks;
@@ -39,6 +39,8 @@ public sealed class DesktopHost : IDisposable
     public Letterbox View { get; private set; }
 
     public SceneRenderer? Renderer => renderer;
+
+    internal RaylibUiPainter? Painter => painter;
 
     /// <summary>Painted after the game's UI each frame, in game-picture pixels (debug overlays).</summary>
     public Action<IUiPainter>? PaintOverlay { get; set; }
@@ -109,13 +111,17 @@ public sealed class DesktopHost : IDisposable
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         rawClicks = RawClickListener.TryOpen();
         windowState = WindowStateWatcher.TryOpen();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer = new SceneRenderer();
+        renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         painter = new RaylibUiPainter(engine.Log);
+        OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         UpdateView();
     }
 
@@ -123,7 +129,6 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         if (!open || Finished) return false;
-        Pace();
         if (Raylib.WindowShouldClose()) closing = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -153,29 +158,38 @@ public sealed class DesktopHost : IDisposable
         Draw();
         if (last && Options.ScreenshotPath is { } path) WriteScreenshot(path);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The frame's work is done: wait for its moment, then show it (input is read right after).
+        Pace();
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSimulateMs = Ms(t0, t1);
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
+        LastPaceWaitMs = Ms(t2, shown);
+        LastShownAt = shown;
         if (last) Finished = true;
         return !last;
     }
+
+    /// <summary>Milliseconds <see cref="Open"/> spent making the renderer (meshes, shader, its first draws) and the UI painter (fonts).</summary>
+    public double OpenDrawingMs { get; private set; }
 
     /// <summary>Milliseconds of the last frame spent in input and the engine frame, in issuing the drawing, and in presenting (pacing wait included).</summary>
     public double LastSimulateMs { get; private set; }
     public double LastDrawMs { get; private set; }
     public double LastPresentMs { get; private set; }
 
+    /// <summary>Milliseconds of the last frame spent waiting for its moment on the beat (0 when unpaced).</summary>
+    public double LastPaceWaitMs { get; private set; }
+
+    /// <summary>When the last frame was handed over to be shown, after its pacing wait (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long LastShownAt { get; private set; }
+
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    private void Pace()
-    {
-        int fps = Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
-        if (fps == pacedFps) return;
-        pacedFps = fps;
-        Raylib.SetTargetFPS(fps);
-    }
+    // Instead of raylib's frame cap (it waits after showing the frame, with a coarse timer).
+    private void Pace() => pacer.Wait(Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
 
     private void UpdateView()
     {

@@ -17,16 +17,13 @@ public sealed class DesktopServices : IPlatformServices
 
     public bool OpenUrl(string url)
     {
-        if (string.IsNullOrWhiteSpace(url)) return false;
+        // The one checked path: only an absolute http(s) address, as one argument, never through a shell.
+        var psi = Platform.Effects.SystemBrowser.CreateStartInfo(url, Opener);
+        if (psi is null) return false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
         try
         {
-            var psi = new ProcessStartInfo(Opener)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add(url);
             using var p = Process.Start(psi);
             if (p is null) return false;
             // Drain the opener's chatter so it never lands in the game's output.
@@ -36,7 +33,8 @@ public sealed class DesktopServices : IPlatformServices
             p.BeginErrorReadLine();
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException
+                                   or PlatformNotSupportedException)
         {
             return false;
         }

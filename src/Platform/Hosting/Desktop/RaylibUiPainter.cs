@@ -14,15 +14,20 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     private static readonly int[] FontSizes = [18, 36, 72, 128];
 
-    private readonly Font[] regular = new Font[FontSizes.Length];
-    private readonly Font[] bold = new Font[FontSizes.Length];
+    // Rasterised in this order in the background: the sizes the HUD uses most come first.
+    private static readonly int[] BuildOrder = [1, 2, 0, 3];
+
+    private readonly FontAtlases? atlases;
     private readonly bool hasTtf;
+    private readonly GameLog? log;
+    private bool reportedFailure;
     private readonly byte[] utf8 = new byte[1024];
     private readonly Stack<Rectangle> clips = new();
     private Letterbox view;
 
     public RaylibUiPainter(GameLog? log = null)
     {
+        this.log = log;
         string? regularPath = FindFont("DejaVu Sans");
         string? boldPath = FindFont("DejaVu Sans:bold");
         if (regularPath is null)
@@ -30,13 +35,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             log?.Write("UI font not found; using the built-in font");
             return;
         }
-        var codepoints = Codepoints();
-        for (int i = 0; i < FontSizes.Length; i++)
-        {
-            regular[i] = Load(regularPath, FontSizes[i], codepoints);
-            bold[i] = boldPath is null ? regular[i] : Load(boldPath, FontSizes[i], codepoints);
-        }
-        hasTtf = regular[0].Texture.Id != 0;
+        // Only the sizes text is drawn at become textures, the first time they are needed.
+        atlases = new FontAtlases(regularPath, boldPath, FontSizes, Codepoints(), BuildOrder);
+        hasTtf = true;
     }
 
     /// <summary>The game picture the next calls paint into.</summary>
@@ -148,10 +149,16 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private Font Pick(float size, bool isBold)
     {
         if (!hasTtf) return Raylib.GetFontDefault();
-        var set = isBold ? bold : regular;
-        for (int i = 0; i < FontSizes.Length; i++)
-            if (FontSizes[i] >= size * 0.95f) return set[i];
-        return set[^1];
+        int i = 0;
+        while (i < FontSizes.Length - 1 && FontSizes[i] < size * 0.95f) i++;
+        var font = atlases!.Get(i, isBold);
+        if (font.Texture.Id != 0) return font;
+        if (!reportedFailure)
+        {
+            reportedFailure = true;
+            log?.Write($"UI font could not be loaded at size {FontSizes[i]}; using the built-in font there");
+        }
+        return Raylib.GetFontDefault();
     }
 
     private bool Encode(string text, byte* p)
@@ -168,15 +175,6 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         p[n] = 0;
         return n > 0;
-    }
-
-    private static Font Load(string path, int size, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0) return font;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     private static int[] Codepoints()
@@ -212,11 +210,5 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private static Raylib_cs.Color C(Platform.Color c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose()
-    {
-        if (!hasTtf) return;
-        var seen = new HashSet<uint>();
-        foreach (var f in regular.Concat(bold))
-            if (f.Texture.Id != 0 && seen.Add(f.Texture.Id)) Raylib.UnloadFont(f);
-    }
+    public void Dispose() => atlases?.Dispose();
 }

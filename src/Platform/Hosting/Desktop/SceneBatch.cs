@@ -21,14 +21,25 @@ public sealed class InstanceList
 public readonly record struct InstanceRun(PrimitiveShape Shape, int Start, int Count);
 
 /// <summary>
-/// Sorts what a frame draws into instance lists: one per shape for opaque surfaces, one per shape
+/// Sorts what a frame draws into instance lists: one per mesh for opaque surfaces, one per mesh
 /// for outlines, and the see-through ones back to front in runs of the same shape. Each instance
 /// carries its colour in the matrix's unused last column (see <see cref="Encode"/>), so one draw
-/// call covers every material of a shape.
+/// call covers every material of a mesh. A mesh is a shape at a level of detail: list
+/// <c>shape</c> holds the full-detail instances, list <c>detail * ShapeCount + shape</c> the
+/// coarser ones (see <see cref="MeshIndex"/>); see-through parts keep full detail.
 /// </summary>
 public sealed class SceneBatch
 {
     public static readonly int ShapeCount = Enum.GetValues<PrimitiveShape>().Length;
+
+    /// <summary>Shapes times levels of detail: the length of <see cref="Opaque"/> and <see cref="Outlines"/>.</summary>
+    public static readonly int MeshCount = ShapeCount * PrimitiveMeshes.DetailLevels;
+
+    public static int MeshIndex(PrimitiveShape shape, int detail) => detail * ShapeCount + (int)shape;
+
+    public static PrimitiveShape ShapeOf(int mesh) => (PrimitiveShape)(mesh % ShapeCount);
+
+    public static int DetailOf(int mesh) => mesh / ShapeCount;
 
     /// <summary>Width of the outline around a highlighted mesh, in world units.</summary>
     public float OutlineWidth { get; set; } = 0.05f;
@@ -57,7 +68,7 @@ public sealed class SceneBatch
 
     private static InstanceList[] NewLists()
     {
-        var l = new InstanceList[Enum.GetValues<PrimitiveShape>().Length];
+        var l = new InstanceList[MeshCount];
         for (int i = 0; i < l.Length; i++) l[i] = new InstanceList();
         return l;
     }
@@ -68,7 +79,7 @@ public sealed class SceneBatch
         get
         {
             int n = TransparentRuns.Count;
-            for (int i = 0; i < ShapeCount; i++)
+            for (int i = 0; i < MeshCount; i++)
             {
                 if (Opaque[i].Count > 0) n++;
                 if (Outlines[i].Count > 0) n++;
@@ -77,9 +88,35 @@ public sealed class SceneBatch
         }
     }
 
-    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward)
+    /// <summary>Triangles the lists send to the GPU (opaque, outlines and see-through).</summary>
+    public long TriangleCount
     {
-        for (int i = 0; i < ShapeCount; i++) { Opaque[i].Clear(); Outlines[i].Clear(); }
+        get
+        {
+            long n = 0;
+            for (int i = 0; i < MeshCount; i++)
+                n += (long)(Opaque[i].Count + Outlines[i].Count) * PrimitiveMeshes.TriangleCount(ShapeOf(i), DetailOf(i));
+            for (int i = 0; i < TransparentRuns.Count; i++)
+                n += (long)TransparentRuns[i].Count * PrimitiveMeshes.TriangleCount(TransparentRuns[i].Shape);
+            return n;
+        }
+    }
+
+    /// <summary>Everything at full detail.</summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward) =>
+        Build(world, cameraPosition, cameraForward, 0f);
+
+    /// <summary>
+    /// With <paramref name="pixelsPerUnit"/> (pixels a unit spans one unit in front of the camera,
+    /// 0 for full detail everywhere), round parts small on screen take a coarser mesh.
+    /// </summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit) =>
+        Build(world, cameraPosition, cameraForward, pixelsPerUnit, default);
+
+    /// <summary>As above, leaving out meshes wholly outside <paramref name="view"/> (an unset frustum keeps everything).</summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit, in Frustum view)
+    {
+        for (int i = 0; i < MeshCount; i++) { Opaque[i].Clear(); Outlines[i].Clear(); }
         Transparent.Clear();
         TransparentRuns.Clear();
         sortCount = 0;
@@ -92,10 +129,13 @@ public sealed class SceneBatch
             var m = r.Transform.LocalToWorld;
             var c = r.Material.Color;
             if (c.A == 0) continue;
-            int shape = (int)r.Shape;
+            if (view.IsSet && !view.MaySee(m.Translation, BoundingRadius(m, r.Shape) + (r.Outline is null ? 0f : OutlineWidth))) continue;
+            int mesh = (int)r.Shape;
+            if (pixelsPerUnit > 0 && PrimitiveMeshes.HasDetailLevels(r.Shape))
+                mesh = MeshIndex(r.Shape, PrimitiveMeshes.DetailFor(r.Shape, PixelsAcross(m, r.Shape, cameraPosition, cameraForward, pixelsPerUnit)));
             if (c.A < 255) AddTransparent(r.Shape, Encode(m, c, r.Material.Unlit), m.Translation, cameraPosition, cameraForward);
-            else Opaque[shape].Add(Encode(m, c, r.Material.Unlit));
-            if (r.Outline is { } oc && oc.A > 0) Outlines[shape].Add(Encode(Grow(m, OutlineWidth), oc with { A = 255 }, unlit: true));
+            else Opaque[mesh].Add(Encode(m, c, r.Material.Unlit));
+            if (r.Outline is { } oc && oc.A > 0) Outlines[mesh].Add(Encode(Grow(m, OutlineWidth), oc with { A = 255 }, unlit: true));
         }
 
         var particles = world.Particles;
@@ -131,6 +171,35 @@ public sealed class SceneBatch
     {
         if (sortCount == sortBuffer.Length) Array.Resize(ref sortBuffer, sortBuffer.Length * 2);
         sortBuffer[sortCount++] = new TransparentItem { Depth = Vector3.Dot(at - camPos, camForward), Shape = shape, Matrix = encoded };
+    }
+
+    /// <summary>
+    /// How many pixels the mesh's largest extent spans on screen at its distance along the view;
+    /// infinite at or behind the camera plane.
+    /// </summary>
+    public static float PixelsAcross(in Matrix4x4 m, PrimitiveShape shape, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit)
+    {
+        float depth = Vector3.Dot(m.Translation - cameraPosition, cameraForward);
+        if (depth <= 1e-3f) return float.PositiveInfinity;
+        var e = SquaredExtents(m, shape);
+        return MathF.Sqrt(MathF.Max(e.X, MathF.Max(e.Y, e.Z))) * pixelsPerUnit / depth;
+    }
+
+    /// <summary>The mesh's full extents along its own axes, squared.</summary>
+    private static Vector3 SquaredExtents(in Matrix4x4 m, PrimitiveShape shape)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        if (shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder) y *= 4f; // their meshes are 2 tall
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>The radius of a sphere about the mesh's centre that holds all of it.</summary>
+    public static float BoundingRadius(in Matrix4x4 m, PrimitiveShape shape)
+    {
+        var e = SquaredExtents(m, shape);
+        return 0.5f * MathF.Sqrt(e.X + e.Y + e.Z);
     }
 
     /// <summary>

@@ -62,7 +62,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private readonly Mesh[] meshes = new Mesh[SceneBatch.ShapeCount];
+    private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
     private Raylib_cs.Material material;
     private Shader shader;
     private readonly int locViewProj, locCamPos, locLightDir, locLightColor, locAmbient, locFogColor, locFogRange;
@@ -76,6 +76,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Triangles sent to the GPU by the last frame's 3D pass (before culling).</summary>
+    public long LastTriangles { get; private set; }
+
+    /// <summary>Round parts small on screen use coarser meshes (on by default; off draws everything at full detail).</summary>
+    public bool LevelsOfDetail { get; set; } = true;
+
+    /// <summary>Meshes wholly out of view are not sent (on by default).</summary>
+    public bool Culling { get; set; } = true;
+
 
     public SceneRenderer()
     {
@@ -92,26 +102,71 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(PrimitiveMeshes.Build((PrimitiveShape)i));
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i)));
     }
 
-    private static Mesh Upload(float[] positions)
+    private static Mesh Upload(IndexedMesh m)
     {
-        var mesh = new Mesh { VertexCount = positions.Length / 3, TriangleCount = positions.Length / 9 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Length * sizeof(float)));
-        for (int i = 0; i < positions.Length; i++) mesh.Vertices[i] = positions[i];
+        var mesh = new Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(m.Positions.Length * sizeof(float)));
+        for (int i = 0; i < m.Positions.Length; i++) mesh.Vertices[i] = m.Positions[i];
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < m.Indices.Length; i++) mesh.Indices[i] = m.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    /// <summary>What a frame's 3D pass needs besides the instance lists.</summary>
+    private struct PassState
+    {
+        public Platform.Color Background;
+        public Letterbox View;
+        public int WindowWidth, WindowHeight;
+        public bool HasCamera;
+        public Matrix4x4 ViewProj;
+        public Vector3 CamPos, LightDir, LightColor, Ambient;
+        public Vector2 Fog;
+    }
+
+    private PassState last;
 
     /// <summary>Clears the game picture to the camera's background and draws the world into it.</summary>
     public void Draw(Engine engine, Letterbox view, int windowWidth, int windowHeight)
     {
         var camera = engine.MainCamera;
-        var bg = camera?.Background ?? new Platform.Color(30, 30, 36);
+        var state = new PassState
+        {
+            Background = camera?.Background ?? new Platform.Color(30, 30, 36),
+            View = view,
+            WindowWidth = windowWidth,
+            WindowHeight = windowHeight,
+            HasCamera = camera is not null,
+        };
+        if (camera is not null)
+        {
+            var ct = camera.Transform;
+            float pixelsPerUnit = LevelsOfDetail ? view.Height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)) : 0f;
+            state.ViewProj = ViewMath.ViewProjection(camera, view.Width, view.Height);
+            Batch.Build(engine.Render, ct.Position, ct.Forward, pixelsPerUnit, Culling ? Frustum.FromViewProjection(state.ViewProj) : default);
+            state.CamPos = ct.Position;
+            var light = engine.Render.Lights.Count > 0 ? engine.Render.Lights[0] : null;
+            Vector3 dir = light is not null && !light.IsDestroyed ? light.Transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+            state.LightDir = Vector3.Normalize(dir);
+            state.LightColor = ToVec(light?.Color ?? new Platform.Color(255, 246, 230));
+            state.Ambient = ToVec(light?.Ambient ?? new Platform.Color(120, 128, 145));
+            state.Fog = FogEnd > 0 ? new Vector2(FogStart, FogEnd) : new Vector2(1e6f, 2e6f);
+        }
+        last = state;
+        DrawPasses(state, Batch.Opaque, Batch.Outlines, Batch.Transparent, Batch.TransparentRuns);
+    }
+
+    private void DrawPasses(in PassState state, InstanceList[] opaque, InstanceList[] outlines, InstanceList transparent, List<InstanceRun> runs)
+    {
+        var bg = state.Background;
+        var view = state.View;
         Rlgl.DrawRenderBatchActive();
-        int glY = windowHeight - view.Y - view.Height;
-        bool bars = view.X > 0 || view.Y > 0 || view.Width < windowWidth || view.Height < windowHeight;
+        int glY = state.WindowHeight - view.Y - view.Height;
+        bool bars = view.X > 0 || view.Y > 0 || view.Width < state.WindowWidth || view.Height < state.WindowHeight;
         if (bars)
         {
             // Black bars around the picture, then the picture's own background.
@@ -124,22 +179,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         if (bars) Rlgl.DisableScissorTest();
         LastDrawCalls = 0;
-        if (camera is null) return;
-
-        var ct = camera.Transform;
-        Batch.Build(engine.Render, ct.Position, ct.Forward);
-        var viewProj = ViewMath.ViewProjection(camera, view.Width, view.Height);
+        LastTriangles = 0;
+        if (!state.HasCamera) return;
 
         Rlgl.Viewport(view.X, glY, view.Width, view.Height);
-        Raylib.SetShaderValueMatrix(shader, locViewProj, viewProj);
-        SetVec3(locCamPos, ct.Position);
-        var light = engine.Render.Lights.Count > 0 ? engine.Render.Lights[0] : null;
-        Vector3 dir = light is not null && !light.IsDestroyed ? light.Transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
-        SetVec3(locLightDir, Vector3.Normalize(dir));
-        SetVec3(locLightColor, ToVec(light?.Color ?? new Platform.Color(255, 246, 230)));
-        SetVec3(locAmbient, ToVec(light?.Ambient ?? new Platform.Color(120, 128, 145)));
+        Raylib.SetShaderValueMatrix(shader, locViewProj, state.ViewProj);
+        SetVec3(locCamPos, state.CamPos);
+        SetVec3(locLightDir, state.LightDir);
+        SetVec3(locLightColor, state.LightColor);
+        SetVec3(locAmbient, state.Ambient);
         SetVec3(locFogColor, ToVec(bg));
-        var fog = FogEnd > 0 ? new Vector2(FogStart, FogEnd) : new Vector2(1e6f, 2e6f);
+        var fog = state.Fog;
         Raylib.SetShaderValue(shader, locFogRange, &fog, ShaderUniformDataType.Vec2);
 
         Rlgl.EnableDepthTest();
@@ -147,15 +197,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The left-handed world reaches the screen mirrored against GL's convention, so faces
         // seen from outside wind clockwise: cull GL's "front" faces to keep the outer ones.
         Rlgl.SetCullFace(0);
-        for (int s = 0; s < SceneBatch.ShapeCount; s++) DrawList(s, Batch.Opaque[s].Items, 0, Batch.Opaque[s].Count);
+        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, opaque[s].Items, 0, opaque[s].Count);
         Rlgl.SetCullFace(1);
-        for (int s = 0; s < SceneBatch.ShapeCount; s++) DrawList(s, Batch.Outlines[s].Items, 0, Batch.Outlines[s].Count);
+        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, outlines[s].Items, 0, outlines[s].Count);
         Rlgl.SetCullFace(0);
-        if (Batch.TransparentRuns.Count > 0)
+        if (runs.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            var runs = Batch.TransparentRuns;
-            for (int i = 0; i < runs.Count; i++) DrawList((int)runs[i].Shape, Batch.Transparent.Items, runs[i].Start, runs[i].Count);
+            for (int i = 0; i < runs.Count; i++) DrawList((int)runs[i].Shape, transparent.Items, runs[i].Start, runs[i].Count);
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
@@ -163,40 +212,70 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private void DrawList(int shape, Matrix4x4[] items, int start, int count)
+    private void DrawList(int mesh, Matrix4x4[] items, int start, int count)
     {
         if (count == 0) return;
         fixed (Matrix4x4* p = items)
-            Raylib.DrawMeshInstanced(meshes[shape], material, p + start, count);
+            Raylib.DrawMeshInstanced(meshes[mesh], material, p + start, count);
         LastDrawCalls++;
+        LastTriangles += (long)count * PrimitiveMeshes.TriangleCount(SceneBatch.ShapeOf(mesh), SceneBatch.DetailOf(mesh));
+    }
+
+    /// <summary>
+    /// Draws every mesh once in each pass's state, then clears: the driver builds what it builds on
+    /// first use (shader variants of a software rasteriser) before the first real frame.
+    /// </summary>
+    public void Warm(int windowWidth, int windowHeight)
+    {
+        var list = new InstanceList[SceneBatch.MeshCount];
+        var one = SceneBatch.Encode(Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0, 3), new Platform.Color(128, 128, 128, 200), false);
+        for (int i = 0; i < list.Length; i++) { list[i] = new InstanceList(); list[i].Add(one); }
+        var see = new InstanceList();
+        see.Add(one);
+        var state = new PassState
+        {
+            Background = new Platform.Color(0, 0, 0),
+            View = new Letterbox(0, 0, windowWidth, windowHeight),
+            WindowWidth = windowWidth,
+            WindowHeight = windowHeight,
+            HasCamera = true,
+            ViewProj = ViewMath.Projection(60, windowWidth / (float)Math.Max(1, windowHeight), 0.1f, 100f),
+            LightDir = -Vector3.UnitY,
+            Fog = new Vector2(30, 140),
+        };
+        DrawPasses(state, list, list, see, [new InstanceRun(PrimitiveShape.Sphere, 0, 1)]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private static Vector3 ToVec(Platform.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    /// <summary>The opaque lists of the last frame, copied, redrawn by bare raylib calls (the bench's baseline).</summary>
+    /// <summary>
+    /// The last frame's instance lists (opaque, outlines, see-through) and pass state, copied, redrawn
+    /// with the same meshes and the same GL calls and nothing else: the bench's bare baseline.
+    /// </summary>
     internal sealed class Frozen(SceneRenderer owner)
     {
-        private readonly Matrix4x4[][] lists = Copy(owner.Batch);
+        private readonly PassState state = owner.last;
+        private readonly InstanceList[] opaque = Copy(owner.Batch.Opaque);
+        private readonly InstanceList[] outlines = Copy(owner.Batch.Outlines);
+        private readonly InstanceList transparent = Copy(owner.Batch.Transparent);
+        private readonly List<InstanceRun> runs = [.. owner.Batch.TransparentRuns];
 
-        private static Matrix4x4[][] Copy(SceneBatch b)
+        private static InstanceList[] Copy(InstanceList[] lists)
         {
-            var l = new Matrix4x4[SceneBatch.ShapeCount][];
-            for (int s = 0; s < l.Length; s++) l[s] = b.Opaque[s].Items.AsSpan(0, b.Opaque[s].Count).ToArray();
+            var l = new InstanceList[lists.Length];
+            for (int s = 0; s < l.Length; s++) l[s] = Copy(lists[s]);
             return l;
         }
 
-        public void Draw()
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
-            for (int s = 0; s < lists.Length; s++)
-                if (lists[s].Length > 0) Raylib.DrawMeshInstanced(owner.meshes[s], owner.material, lists[s], lists[s].Length);
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableDepthTest();
-        }
+        private static InstanceList Copy(InstanceList list) =>
+            new() { Items = list.Items.AsSpan(0, Math.Max(1, list.Count)).ToArray(), Count = list.Count };
+
+        public void Draw() => owner.DrawPasses(state, opaque, outlines, transparent, runs);
     }
 
     public void Dispose()

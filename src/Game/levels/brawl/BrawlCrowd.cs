@@ -1,0 +1,135 @@
+using System.Numerics;
+using Platform;
+using Platform.Animation;
+using Platform.Navigation;
+using Platform.Physics;
+using Platform.UI;
+using Trelk.Content;
+using Trelk.Shell;
+using Trelk.Shell.Kit;
+
+namespace Trelk.Levels.Brawl;
+
+/// <summary>The fighters: the player's, in the middle, an inner ring of rivals round it and pairs further out.</summary>
+internal static class BrawlCrowd
+{
+    public static readonly string[] RivalNames =
+    {
+        "Arlo", "Bea", "Cyrus", "Dana", "Emil", "Fern", "Gus", "Hana", "Ivo", "Juno", "Kai", "Lena", "Milo", "Nora",
+        "Otto", "Pia",
+    };
+
+    private static readonly Color PlayerGauge = new(70, 214, 120);
+    private static readonly Color RivalGauge = new(236, 64, 72);
+    // The brawlers come in their own gym colours.
+    private static readonly (Color Shirt, Color Trousers)[] Kits =
+    {
+        (new(232, 168, 40), new(70, 60, 52)),
+        (new(150, 70, 180), new(52, 44, 70)),
+        (new(236, 112, 60), new(64, 64, 72)),
+        (new(120, 124, 136), new(44, 44, 52)),
+        (new(200, 48, 60), new(60, 40, 44)),
+        (new(70, 170, 110), new(40, 60, 52)),
+    };
+
+    public static lvl2playerctr BuildPlayer(Engine engine, GameObject content)
+    {
+        var o = CharacterKit.Character(engine, "Player", Palette.PlayerLook, content, BrawlScene.PlayerStart);
+        o.Tag = CharacterKit.PlayerTag;
+        Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight);
+        CharacterKit.YouLabel(o);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        rb.Drag = BrawlScene.PlayerDrag;
+        AddBody(o);
+
+        var pc = o.AddComponent<lvl2playerctr>();
+        pc.thisRigidbody = rb;
+        pc.moveSpeed = BrawlScene.MoveSpeed;
+        pc.RotSpeed = 10f;
+        pc.maxX = BrawlScene.ArenaHalfWidth - BrawlScene.FighterHalfWidth;
+        pc.maxZ = BrawlScene.ArenaHalfDepth - BrawlScene.FighterHalfWidth;
+
+        var ring = LevelSceneKit.Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
+            new Material(new Color(230, 40, 50, 150)), o, PrimitiveShape.Cylinder);
+        ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        ring.GameObject.SetActive(false);
+        pc.looseobj = ring.GameObject;
+        return pc;
+    }
+
+    public static void BuildRivals(Engine engine, GameObject content, int count)
+    {
+        var rng = new Random(5);
+        int inner = Math.Min(count, BrawlScene.InnerRingCount);
+        int pairs = (count - inner + 1) / 2;
+        for (int i = 0; i < count; i++)
+        {
+            // An inner ring that closes in on the player at once, and pairs further out that square
+            // up to each other.
+            Vector3 pos;
+            if (i < inner)
+            {
+                float angle = (i + 0.5f) / inner * MathF.Tau + (float)(rng.NextDouble() - 0.5) * 0.2f;
+                float radius = BrawlScene.RingInner + (float)(rng.NextDouble() - 0.5) * 0.3f;
+                pos = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * radius;
+            }
+            else
+            {
+                int pair = (i - inner) / 2, side = (i - inner) % 2 == 0 ? -1 : 1;
+                float angle = (pair + (float)rng.NextDouble() * 0.3f) / pairs * MathF.Tau;
+                var centre = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle) * BrawlScene.PairRingX, 0,
+                    MathF.Cos(angle) * BrawlScene.PairRingZ);
+                var across = new Vector3(MathF.Cos(angle), 0, -MathF.Sin(angle));
+                pos = centre + across * (side * BrawlScene.PairGap / 2);
+            }
+            pos.X = Math.Clamp(pos.X, -BrawlScene.ArenaHalfWidth + 1, BrawlScene.ArenaHalfWidth - 1);
+            pos.Z = Math.Clamp(pos.Z, -BrawlScene.ArenaHalfDepth + 1, BrawlScene.ArenaHalfDepth - 1);
+
+            var kit = Kits[i % Kits.Length];
+            var look = new CharacterLook
+            {
+                Shirt = kit.Shirt, Trousers = kit.Trousers, Skin = Palette.Skins[rng.Next(Palette.Skins.Length)],
+                Hair = Palette.Hairs[rng.Next(Palette.Hairs.Length)], Female = i % 3 == 1,
+            };
+            string name = i < RivalNames.Length ? RivalNames[i] : "Rival " + (i + 1);
+            var o = CharacterKit.Character(engine, name, look, content, pos);
+            o.Tag = CharacterKit.PlayerTag;
+            o.Transform.LookAt(BrawlScene.PlayerStart);
+            Gauge(o, RivalGauge, BrawlScene.RivalGaugeHeight);
+            var label = CharacterKit.NameLabel(o, name).Transform.Parent!;
+            label.LocalPosition = new Vector3(0, BrawlScene.RivalNameHeight, 0);
+            label.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            rb.FreezeRotation = true;
+            AddBody(o);
+            var agent = o.AddComponent<NavAgent>();
+            agent.Speed = BrawlScene.RivalSpeed + (float)(rng.NextDouble() - 0.5) * BrawlScene.RivalSpeedSpread;
+            agent.StoppingDistance = BrawlScene.RivalStoppingDistance;
+            agent.Radius = BrawlScene.RivalSpacing;
+            agent.AngularSpeed = 540f;
+            var ai = o.AddComponent<lvl2playerAi>();
+            ai.speed = agent.Speed;
+        }
+    }
+
+    // A gauge at the brawlers' child path, smaller than the duel's: the crowd's bars must not pile up.
+    private static void Gauge(GameObject fighter, Color color, float height)
+    {
+        var canvas = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color).Transform.Parent!;
+        canvas.LocalPosition = new Vector3(0, height, 0);
+        canvas.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
+    }
+
+    // Round bodies: a fighter that turns does not swing corners into its neighbours.
+    private static void AddBody(GameObject o)
+    {
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = BrawlScene.FighterHalfWidth;
+        capsule.Height = CharacterRig.Height;
+        capsule.Center = new Vector3(0, CharacterRig.Height / 2, 0);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Animation;
+using Platform.Effects;
+using Platform.Tweening;
+using Trelk.Shell;
+
+namespace Trelk.Levels.Honeycomb;
+
+/// <summary>
+/// One honeycomb candy. While the finger is down the needle runs along the outline; lifting it
+/// stops the needle where it is. Each checkpoint the tip reaches breaks its segment out; the last
+/// one wins. A press held for <see cref="max_time"/> cracks the candy, with the needle shaking and
+/// failure pulses in its last 1.5 seconds.
+/// </summary>
+public sealed class Level_5_Control_Dalgona : Behaviour
+{
+    public const float CheckpointRadius = 0.2f;
+    public const float WarningSeconds = 1.5f;
+    public const float EndDelay = 3f;
+
+    public const string IdleState = "needle_idle";
+    public const string CutState = "needle_zigzag_simple";
+    public const string WarningState = "needle_zigzag_timeout";
+
+    public PathAnimation? dot_path;
+    public Animator? anim;
+    public Transform?[] list_dalgona_part_pos = Array.Empty<Transform?>();
+    public GameObject? dalgona_center;
+    public GameObject?[] dalgona_parts = Array.Empty<GameObject?>();
+    public GameObject?[] dalgona_break_parts = Array.Empty<GameObject?>();
+    public GameObject?[] dalgona_center_break_parts = Array.Empty<GameObject?>();
+    public int actual_part;
+    public Transform? needle;
+    public bool active;
+    public float max_time;
+    public float timer;
+    public string actual_anim = "";
+    public float vibrate_timer_success;
+    public float vibrate_max_times_success;
+    public float vibrate_timer_failure;
+    public float vibrate_max_times_failure;
+    private Level_5_timer? timer_script;
+
+    protected override void Start() => actual_anim = IdleState;
+
+    protected override void Update()
+    {
+        if (!active) return;
+        if (Input.PointerPressed)
+        {
+            // The countdown may not have run its first frame yet.
+            Level_5_timer.instance?.animpanel?.SetActive(true);
+            dot_path?.Resume();
+            animate_needle(CutState);
+        }
+        if (Input.PointerReleased)
+        {
+            Level_5_timer.instance?.animpanel?.SetActive(false);
+            dot_path?.Pause();
+            animate_needle(IdleState);
+            timer = 0f;
+            vibrate_timer_success = 0f;
+            vibrate_timer_failure = 0f;
+        }
+        if (Input.PointerHeld) check_click_timeout();
+        check_reached_finish_part();
+    }
+
+    /// <summary>Breaks the next segment out when the needle tip is close to its checkpoint; the last one wins.</summary>
+    public void check_reached_finish_part()
+    {
+        // A candy that cracked this frame is not also won.
+        if (!active || needle is null) return;
+        if ((uint)actual_part >= (uint)list_dalgona_part_pos.Length) return;
+        var checkpoint = list_dalgona_part_pos[actual_part];
+        if (checkpoint is null || Vector3.Distance(needle.Position, checkpoint.Position) > CheckpointRadius) return;
+        BreakSegment(actual_part);
+        if (actual_part >= list_dalgona_part_pos.Length - 1)
+        {
+            active = false;
+            animate_needle(IdleState);
+            StartRoutine(show_win());
+            return;
+        }
+        actual_part++;
+    }
+
+    private void check_click_timeout()
+    {
+        if (timer >= max_time)
+        {
+            active = false;
+            Log.Write("timeout");
+            dot_path?.Pause();
+            animate_needle(IdleState);
+            StartRoutine(show_lose());
+            return;
+        }
+        timer += Time.DeltaTime;
+        if (timer >= max_time - WarningSeconds)
+        {
+            animate_needle(WarningState);
+            failure_vibrate();
+        }
+        else
+        {
+            success_vibrate();
+        }
+    }
+
+    private void animate_needle(string name)
+    {
+        if (name == actual_anim) return;
+        anim?.Play(name);
+        actual_anim = name;
+    }
+
+    private void success_vibrate() => Pulse(ref vibrate_timer_success, vibrate_max_times_success, HapticPattern.Success);
+
+    private void failure_vibrate() => Pulse(ref vibrate_timer_failure, vibrate_max_times_failure, HapticPattern.Failure);
+
+    // One pulse each interval while the press lasts.
+    private void Pulse(ref float since, float interval, HapticPattern pattern)
+    {
+        if (since >= interval)
+        {
+            Haptics.Play(Engine, pattern);
+            since = 0f;
+        }
+        else
+        {
+            since += Time.DeltaTime;
+        }
+    }
+
+    private IEnumerator show_lose()
+    {
+        Log.Write("you lose");
+        StopCountdown();
+        FindObjectOfType<Level_5_cam>()?.lose_move();
+        dalgona_center?.SetActive(false);
+        foreach (var fragment in dalgona_center_break_parts) fragment?.SetActive(true);
+        // The segment being cut cracks with the centre; the last one stays whole.
+        if (actual_part < list_dalgona_part_pos.Length - 1) BreakSegment(actual_part);
+        yield return Wait(EndDelay);
+
+        SoundManager.instance?.Play("lose");
+        FindObjectOfType<Level_5_controller>()?.show_lose_panel();
+        Level_5_timer.instance?.looseobj?.SetActive(true);
+    }
+
+    private IEnumerator show_win()
+    {
+        Log.Write("you won");
+        StopCountdown();
+        FindObjectOfType<Level_5_cam>()?.win_move();
+        yield return Wait(EndDelay);
+
+        FindObjectOfType<Level_5_controller>()?.show_win_end();
+    }
+
+    // The countdown is found through its own registration: its object may already be inactive.
+    private void StopCountdown()
+    {
+        timer_script = Level_5_timer.instance;
+        if (!timer_script.IsAlive()) return;
+        timer_script.active = false;
+        timer_script.GameObject.SetActive(false);
+    }
+
+    private void BreakSegment(int i)
+    {
+        if ((uint)i < (uint)dalgona_parts.Length) dalgona_parts[i]?.SetActive(false);
+        if ((uint)i < (uint)dalgona_break_parts.Length) dalgona_break_parts[i]?.SetActive(true);
+    }
+}

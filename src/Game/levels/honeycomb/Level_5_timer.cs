@@ -1,0 +1,87 @@
+using System.Collections;
+using Platform;
+using Platform.UI;
+using Trelk.Shell;
+using Trelk.Shell.Kit;
+
+namespace Trelk.Levels.Honeycomb;
+
+/// <summary>
+/// The honeycomb countdown: the guide and the start button until the player starts, then whole
+/// seconds down to zero, which loses the level unless the candy ends first.
+/// </summary>
+public sealed class Level_5_timer : Behaviour
+{
+    public const float LoseDelay = 3.5f;
+
+    public static Level_5_timer? instance;
+
+    static Level_5_timer() => RunStatics.Register(() => instance = null);
+
+    public GameObject? lose_panel;
+    public GameObject? InGame_panel;
+    public GameObject? animpanel;
+    public GameObject? looseobj;
+    public bool active;
+    public UiText? text_timer;
+    public float total_time;
+    public float max_time;
+    public float timer;
+    private Level_5_controller? control_script;
+    public GameObject? guide;
+    public GameObject? btn_start;
+
+    protected override void Start()
+    {
+        control_script = FindObjectOfType<Level_5_controller>();
+        ShowTime();
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The start button: the clock runs and the chosen candy can be traced.</summary>
+    public void btn_start_game()
+    {
+        active = true;
+        btn_start?.SetActive(false);
+        guide?.SetActive(false);
+        if (Controller?.control_dalgona_chosen is { } candy) candy.active = true;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape)) Engine.Quit();
+        if (!active) return;
+        if (SecondsCountdown.Step(ref timer, max_time, ref total_time, Time.DeltaTime)) ShowTime();
+        if (total_time <= 0f)
+        {
+            total_time = 0f;
+            ShowTime();
+            active = false;
+            StartRoutine(show_lose_panel());
+        }
+    }
+
+    private IEnumerator show_lose_panel()
+    {
+        Log.Write("lose timeout");
+        FindObjectOfType<Level_5_cam>()?.lose_move();
+        yield return Wait(LoseDelay);
+
+        lose_panel?.SetActive(true);
+        InGame_panel?.SetActive(false);
+        Controller?.show_lose_panel();
+    }
+
+    private Level_5_controller? Controller =>
+        control_script.IsAlive() ? control_script : control_script = FindObjectOfType<Level_5_controller>();
+
+    private void ShowTime()
+    {
+        if (text_timer is not null) text_timer.Text = SecondsCountdown.Text(total_time);
+    }
+}

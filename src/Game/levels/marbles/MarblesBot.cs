@@ -1,0 +1,58 @@
+using Platform;
+using Trelk.Shell;
+
+namespace Trelk.Levels.Marbles;
+
+/// <summary>
+/// Plays the marble level as a player would, through the scripted input only: starts the clock,
+/// watches the marker and taps THROW when it is about to cross the middle of the green, while a
+/// marble waits on the post. The autoplay driver presses the end panels' buttons.
+/// </summary>
+public sealed class MarblesBot : Trelk.Shell.Autoplay.ILevelBot
+{
+    /// <summary>Frames between the tap and the click (the press, then the release).</summary>
+    public const int TapLatency = 2;
+
+    /// <summary>How far from the middle of the green the marker may be when the throw lands.</summary>
+    public float Tolerance { get; set; } = 24f;
+
+    /// <summary>Frames to wait after a tap before the next one.</summary>
+    public int TapCooldown { get; set; } = 20;
+
+    private barpwr? bar;
+    private float lastX = float.NaN;
+    private int cooldown;
+
+    /// <summary>Throws tapped so far.</summary>
+    public int Throws { get; private set; }
+
+    public void Drive(Engine engine)
+    {
+        if (!bar.IsAlive()) bar = engine.FindObjectOfType<barpwr>();
+        var hud = UiManager.instance;
+        if (bar?.rec is not { } marker || !hud.IsAlive()) return;
+
+        float x = marker.AnchoredPosition.X;
+        float step = float.IsNaN(lastX) ? 0f : x - lastX;
+        lastX = x;
+        if (cooldown > 0)
+        {
+            cooldown--;
+            return;
+        }
+        if (hud.startpanel is { ActiveInHierarchy: true } && engine.Ui.TapButton(HudBuilder.StartButton))
+        {
+            cooldown = TapCooldown;
+            return;
+        }
+
+        // A marble on the post and the marker sweeping: throw as it reaches the middle.
+        if (step == 0f || engine.FindWithTag(lvl5marblectr.MarbleTag) is null) return;
+        float centre = (barpwr.CentreLeft + barpwr.CentreRight) / 2f;
+        float atClick = x + step * TapLatency;
+        if (MathF.Abs(atClick - centre) > Tolerance) return;
+        if (!engine.Ui.TapButton(MarblesScene.ThrowButton)) return;
+        Throws++;
+        cooldown = TapCooldown;
+    }
+}

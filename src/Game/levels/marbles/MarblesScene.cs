@@ -1,0 +1,104 @@
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Trelk.Shell;
+using Trelk.Shell.Kit;
+
+namespace Trelk.Levels.Marbles;
+
+/// <summary>
+/// Build index 6: a sandy yard with a hole in it, the throwing spot with the five marbles, the
+/// camera that rides behind each throw, and the HUD with the aiming bar, the throw button, the
+/// row of marbles left and the countdown.
+/// </summary>
+public static partial class MarblesScene
+{
+    public const int BuildIndex = 6;
+
+    // Tuned values. A centre throw (10, 100, 1000) gives the marble 10 units a second forward and 1
+    // up: it lands some 4 units out and rolls on, slowing, over the hole at HoleZ. A throw from
+    // either end veers 1 to 1.5 units a second sideways and passes well wide of it.
+    public const float Countdown = 60f;
+    public const float MarbleRadius = 0.15f;
+    public const float MarbleMass = 2f;
+    public const float MarbleDrag = 0.6f;
+    public const float MarbleAngularDrag = 1.5f;
+    public static readonly Vector3 SpawnPoint = new(0f, 0.55f, 0f);
+    public const float HoleZ = 9f;
+    public const float HoleX = 0.2f;
+    public const float HoleGap = 0.5f;           // the opening in the ground, square
+    public const float HoleRadius = 0.36f;       // the dark rim drawn over it
+    public const float HoleDepth = 0.6f;
+    public const float TriggerTop = -0.04f;      // a marble dropping this far below the surface is in
+
+    public const float YardHalfWidth = 6f;
+    public const float YardNear = -6f;
+    public const float YardFar = 22f;
+
+    public static readonly Vector3 CameraOffset = new(0f, 1.9f, -3.6f);
+    public const float CameraPitch = 16f;
+    public const float CameraFov = 58f;
+
+    public const string ThrowButton = "ThrowButton";
+    private static readonly Color ShadowColor = new(60, 40, 20, 110);
+
+    public static void Build(Engine engine)
+    {
+        var content = engine.CreateObject("Marbles");
+        LevelSceneKit.AddShell(engine, BuildIndex, content);
+        var sun = LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0));
+        sun.Color = new Color(255, 240, 216);
+        sun.Ambient = new Color(136, 140, 156);
+
+        BuildYard(engine, content);
+        BuildHole(engine, content);
+        BuildThrowingSpot(engine, content);
+        BuildPeople(engine, content);
+
+        var supplyObject = engine.CreateObject("MarbleSupply", content);
+        supplyObject.Transform.Position = SpawnPoint;
+        var supply = supplyObject.AddComponent<lvl5marbleinstant>();
+        supply.mrbl = MarblePrefab;
+
+        var camera = LevelSceneKit.AddCamera(engine, SpawnPoint + CameraOffset, new Vector3(CameraPitch, 0, 0), CameraFov, Sky);
+        camera.GameObject.AddComponent<lvl5cammove>();
+        var confetti = EffectsKit.Confetti(camera);
+
+        var hud = HudBuilder.Build(engine, new HudOptions
+        {
+            Title = "Marbles",
+            Hint = "Stop the sweeping marker in the green and throw: land a marble in the hole before the clock runs out.",
+            OnStart = h => h.btnstartlvl5(),
+            Countdown = Countdown,
+            GameplayVisibleAtStart = true,
+            WinEffect = confetti,
+        });
+        BuildAimingHud(engine, hud, supply);
+    }
+
+    /// <summary>One marble: a glass ball resting at the spawn point until it is thrown.</summary>
+    public static readonly Prefab MarblePrefab = new("Marble", e =>
+    {
+        var o = e.CreateObject("Marble");
+        o.Tag = lvl5marblectr.MarbleTag;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = MarbleMass;
+        rb.Drag = MarbleDrag;
+        rb.AngularDrag = MarbleAngularDrag;
+        rb.IsKinematic = true;
+        o.AddComponent<SphereCollider>().Radius = MarbleRadius;
+        float d = MarbleRadius * 2f;
+        Primitives.Create(e, "Glass", o.Transform, PrimitiveShape.Sphere, Mat(e, MarbleGlass), Vector3.Zero, new Vector3(d, d, d));
+        // A coloured band round the glass shows the marble rolling.
+        Primitives.Create(e, "Band", o.Transform, PrimitiveShape.Sphere, Mat(e, MarbleBand), Vector3.Zero,
+            new Vector3(d * 1.04f, d * 0.34f, d * 1.04f));
+        var shadow = Primitives.Create(e, "Shadow", o.Transform, PrimitiveShape.Cylinder,
+            new Material(ShadowColor) { Unlit = true, Name = "marble shadow" }, Vector3.Zero,
+            new Vector3(d, 0.008f, d));
+        var follow = shadow.GameObject.AddComponent<MarbleShadow>();
+        follow.marble = o.Transform;
+        follow.size = d;
+        o.AddComponent<lvl5marblectr>();
+        return o;
+    });
+}

@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Trelk.Shell;
+
+namespace Trelk.Levels.Marbles;
+
+/// <summary>
+/// One marble: waits at the spawn point until thrown, is braked and retired once it has landed,
+/// and wins the level when it drops into the hole.
+/// </summary>
+public sealed class lvl5marblectr : Behaviour
+{
+    public const string MarbleTag = "marble";
+    public const string GroundTag = "ground";
+    public const string FinishTag = "Finish";
+    public const float BrakeDelay = 2f;
+    public const float BrakeDrag = 50f;
+    public const float WinPanelDelay = 5f;
+    public const int LastMarble = 5;
+
+    /// <summary>Forward speed (units a second) below which a marble counts as stopped: the solver leaves a braked marble creeping by a hair.</summary>
+    public const float RestSpeed = 0.05f;
+
+    private Rigidbody? rig;
+    private bool stop;
+    private bool onetime;
+    private bool timerone;
+    private bool finish;
+
+    private lvl5marbleinstant? supply;
+
+    /// <summary>The marble has touched the ground since its throw.</summary>
+    public bool Landed => stop;
+
+    /// <summary>The marble is out of play: braked and re-tagged.</summary>
+    public bool Retired => onetime;
+
+    /// <summary>The marble has dropped into the hole.</summary>
+    public bool InHole => finish;
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        rig = GameObject.GetComponent<Rigidbody>();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // A marble still waiting at the spawn point has not landed, whatever it rests against.
+        if (collision.Tag != GroundTag || timerone || !Thrown) return;
+        timerone = true;
+        stop = true;
+        StartRoutine(stopmarble());
+        if (Supply is { } s && s.i == LastMarble && !finish) s.lose = true;
+    }
+
+    private IEnumerator stopmarble()
+    {
+        yield return Wait(BrakeDelay);
+        if (rig is not null)
+        {
+            rig.Velocity = Vector3.Zero;
+            rig.Drag = BrakeDrag;
+            rig.Velocity = Vector3.Zero;
+            // A stop is a stop: left spinning, the marble would roll on by a hair and never rest.
+            rig.AngularVelocity = Vector3.Zero;
+        }
+        Log.Write("entre 000000000000000");
+    }
+
+    protected override void Update()
+    {
+        if (!stop || rig is null || rig.Velocity.Z > RestSpeed || onetime) return;
+        onetime = true;
+        GameObject.Tag = GameObject.Untagged;
+        if (Supply is { } s && s.i <= LastMarble - 1 && !finish)
+        {
+            s.insmarble = false;
+            if (FindObjectOfType<barpwr>() is { } bar) bar.stop = false;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collision other)
+    {
+        if (other.Tag != FinishTag) return;
+        // The first outcome holds: a marble that drops in after the loss, a marble already out of
+        // play, or a second entry into the hole changes nothing.
+        var s = Supply;
+        if (finish || onetime || (s is not null && (s.win || s.lose))) return;
+        finish = true;
+        if (FindObjectOfType<lvl5cammove>() is { } cam) cam.followmbl = true;
+        if (s is not null) s.win = true;
+        StartRoutine(winplayer());
+    }
+
+    private IEnumerator winplayer()
+    {
+        var hud = UiManager.instance;
+        hud?.wineffet?.SetActive(true);
+        if (hud is not null) hud.startcount = false;
+        yield return Wait(WinPanelDelay);
+
+        SoundManager.instance?.Play("win");
+        UiManager.instance?.winpanel?.SetActive(true);
+    }
+
+    private bool Thrown => rig is { IsKinematic: false };
+
+    private lvl5marbleinstant? Supply => supply.IsAlive() ? supply : supply = FindObjectOfType<lvl5marbleinstant>();
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Platform;
+using Trelk.Shell;
+using Trelk.Shell.Autoplay;
+
+namespace Trelk.Levels.TugOfWar;
+
+/// <summary>
+/// Plays the tug of war as a player would, through the scripted input only: presses START, then
+/// watches the gauge and taps the play area whenever the arrow sinks towards the bottom of the
+/// window. The autoplay driver presses the end panels' buttons.
+/// </summary>
+public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
+{
+    /// <summary>Taps once the arrow is this far below the middle of the window (a tap lifts it 90 units at 60 fps).</summary>
+    public float TapBelow { get; set; } = 30f;
+
+    /// <summary>Frames to wait after a tap before the next one (a tap takes two frames).</summary>
+    public int TapCooldown { get; set; } = 2;
+
+    /// <summary>Where the bot taps: up in the play area, clear of the gauge and the banner (fractions of the screen).</summary>
+    public static readonly Vector2 TapPoint = new(0.5f, 0.4f);
+
+    /// <summary>A player's eye is not exact: each tap comes up to this many units early or late.</summary>
+    public float Jitter { get; set; } = 20f;
+
+    private Level_3_Arrow? arrow;
+    private int cooldown;
+    private GameRandom? aim;
+    private float threshold;
+
+    public void Drive(Engine engine)
+    {
+        if (cooldown > 0)
+        {
+            cooldown--;
+            return;
+        }
+        var hud = UiManager.instance;
+        if (hud.IsAlive() && hud.startpanel is { ActiveInHierarchy: true })
+        {
+            if (engine.Ui.TapButton(HudBuilder.StartButton)) cooldown = 12;
+            return;
+        }
+        if (!arrow.IsAlive() || !arrow.GameObject.ActiveInHierarchy)
+        {
+            arrow = engine.FindObjectOfType<Level_3_Arrow>();
+            if (arrow is null || arrow.target is null) return;
+        }
+        // Its own draws, seeded by the run's seed, so the game's random stream stays the game's.
+        if (aim is null)
+        {
+            aim = new GameRandom(engine.Random.Seed);
+            threshold = NextThreshold();
+        }
+        float ax = arrow.Transform.LocalPosition.X;
+        float tx = arrow.target!.LocalPosition.X;
+        if (ax >= tx - threshold) return;
+        var screen = engine.Screen;
+        BotInput.TapScreen(engine, new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
+        cooldown = TapCooldown;
+        threshold = NextThreshold();
+    }
+
+    private float NextThreshold() => TapBelow + aim!.Range(-Jitter, Jitter);
+}

@@ -1,0 +1,61 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// Compiles the methods of the given assemblies on a background thread, so the first frame of a
+/// scene does not wait for the just-in-time compiler. Nothing runs: no constructors, no static
+/// initialisers; methods that cannot be compiled ahead (open generics, abstract, native) are skipped.
+/// </summary>
+public static class CodeWarmer
+{
+    /// <summary>Starts compiling; the task ends with the number of methods compiled.</summary>
+    public static Task<int> Start(params Assembly[] assemblies) =>
+        Task.Factory.StartNew(() => Compile(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    public static int Compile(IEnumerable<Assembly> assemblies)
+    {
+        int count = 0;
+        foreach (var assembly in assemblies.Distinct())
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            count += Compile(types);
+        }
+        return count;
+    }
+
+    /// <summary>Compiles the methods and constructors the types declare; returns how many.</summary>
+    public static int Compile(IEnumerable<Type> types)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int count = 0;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all))
+                if (Compile(method)) count++;
+            foreach (var ctor in type.GetConstructors(all))
+                if (!ctor.IsStatic && Compile(ctor)) count++;
+        }
+        return count;
+    }
+
+    private static bool Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return false;
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
+        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidProgramException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+}
