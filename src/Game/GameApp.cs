@@ -12,6 +12,9 @@ namespace Trelk;
 /// <summary>Sets up the engine for the game and runs it in a window or headless.</summary>
 public static class GameApp
 {
+    /// <summary>The game's name: the window title.</summary>
+    public const string GameTitle = "Trelk";
+
     public static int Run(CommandLine options)
     {
         string dataDir = options.ResolveDataDir();
@@ -69,6 +72,7 @@ public static class GameApp
         WarmCode();
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
+            Title = GameTitle,
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,

@@ -20,14 +20,14 @@ public sealed class XvfbFactAttribute : FactAttribute
 public class WindowSmokeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-window-" + Guid.NewGuid().ToString("N"));
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
+    internal static string GameDll => Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
 
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, bool withoutDisplay = false)
+    internal static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, bool withoutDisplay = false)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

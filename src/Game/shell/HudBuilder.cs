@@ -26,6 +26,9 @@ public sealed class HudOptions
     /// <summary>One line telling the player what to do.</summary>
     public string Hint { get; init; } = "";
 
+    /// <summary>How to steer on this machine, under the hint on the start card (null for none; see <see cref="HudBuilder.DesktopControls"/>).</summary>
+    public string? Controls { get; init; }
+
     /// <summary>Bound to the start button, given the scene's HUD; null for levels that start another way.</summary>
     public Action<UiManager>? OnStart { get; init; }
 
@@ -53,6 +56,12 @@ public sealed class HudOptions
     /// <summary>Bound to the tutorial's button.</summary>
     public Action<UiManager>? OnTutorialOk { get; init; }
 
+    /// <summary>The lose panel's line when the clock ran out (the level tells the HUD with <see cref="HudBuilder.ShowLoseReason"/>).</summary>
+    public string TimeUpReason { get; init; } = "Time ran out.";
+
+    /// <summary>The lose panel's line for the level's own way of losing.</summary>
+    public string LoseReason { get; init; } = "You were eliminated.";
+
     public Prefab? BloodEffect { get; init; }
     public GameObject? WinEffect { get; init; }
 }
@@ -64,6 +73,16 @@ public static class HudBuilder
     public const string NextButton = "NextButton";
     public const string RetryButton = "RetryButton";
     public const string TutorialButton = "TutorialOkButton";
+    public const string LoseReasonName = "Reason";
+    public const string LoseChanceName = "Chance";
+    public const string WinBannerName = "WinBanner";
+
+    /// <summary>How the player steers, on every desktop: for the start card and the tutorials.</summary>
+    public const string DesktopControls = "Drag with the mouse, or use WASD or the arrow keys, or a gamepad's stick.";
+
+    /// <summary>The lose panel's second line: another try, or (on the last life) back to level 1.</summary>
+    public const string ChanceLeft = "You still have a chance: try again.";
+    public const string LastChance = "That was your last life: the run starts again at level 1.";
 
     private static readonly Color Gold = UiTheme.Accent;
     private static readonly LabelOptions Big = new() { FontSize = 64 };
@@ -89,8 +108,12 @@ public static class HudBuilder
         }
         hud.winpanel = BuildEnd(canvas, "WinPanel", "LEVEL COMPLETE", "You made it through.", UiTheme.Success, NextButton,
             "NEXT LEVEL", hud.nextlvl);
-        hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", "Try again: you still have a chance.", UiTheme.Danger,
-            RetryButton, "RETRY", hud.btn_retry);
+        hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", options.LoseReason, UiTheme.Danger,
+            RetryButton, "RETRY", hud.btn_retry, LoseReasonName);
+        var chance = UiKit.Label(hud.losepanel.GetChild(0), LoseChanceName, ChanceLeft, UiAnchor.Top, new Vector2(0, -380),
+            new Vector2(760, 130), LabelOptions.Body with { Color = UiTheme.Text });
+        hud.losepanel.AddComponent<LosePanelText>().Setup(chance, options.TimeUpReason);
+        BuildWinBanner(canvas, hud);
         if (options.Tutorial is not null) hud.tutorial = BuildTutorial(canvas, hud, options);
         if (options.GameplayVisibleAtStart)
         {
@@ -141,18 +164,19 @@ public static class HudBuilder
             pill.RaycastTarget = false;
             hud.timershow = UiKit.Label(pill.GameObject, "Timer", "", UiAnchor.Center, Vector2.Zero, new Vector2(200, 90),
                 Big with { Color = Gold });
-            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.Top, new Vector2(0, -250), new Vector2(600, 170),
-                new LabelOptions { FontSize = 150, Color = Gold });
+            // Off to the left under the lives: the middle of the view (the far end of a level, the doll's face) stays clear.
+            hud.txtpr = UiKit.RichLabel(panel, "BigTimer", "", UiAnchor.TopLeft, new Vector2(60, -270), new Vector2(260, 130),
+                new LabelOptions { FontSize = 120, Color = Gold, Alignment = TextAnchor.MiddleLeft });
         }
         if (options.RedLight)
         {
-            var greenLight = UiKit.Image(panel, "Green", UiAnchor.Top, new Vector2(0, -380), new Vector2(620, 56),
+            var greenLight = UiKit.Image(panel, "Green", UiAnchor.Top, new Vector2(0, -228), new Vector2(620, 44),
                 UiTheme.Success, ImageShape.Rounded);
-            greenLight.CornerRadius = 28;
+            greenLight.CornerRadius = 22;
             greenLight.RaycastTarget = false;
             greenLight.GameObject.SetActive(false);
             hud.green = greenLight.GameObject;
-            var redFill = UiKit.Bar(panel, "RedBar", UiAnchor.Top, new Vector2(0, -380), new Vector2(620, 56), UiTheme.Danger,
+            var redFill = UiKit.Bar(panel, "RedBar", UiAnchor.Top, new Vector2(0, -228), new Vector2(620, 44), UiTheme.Danger,
                 new Color(0, 0, 0, 90));
             redFill.FillAmount = 0;
             hud.red = redFill.GameObject;
@@ -164,30 +188,56 @@ public static class HudBuilder
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
-        var card = UiKit.Card(panel, "StartCard", new Vector2(0, -400), new Vector2(900, 640));
+        var card = UiKit.Card(panel, "StartCard", new Vector2(0, -330), new Vector2(900, 820));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
-            new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold });
-        UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Center, new Vector2(0, 50), new Vector2(800, 150),
+            new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
+        UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Top, new Vector2(0, -240), new Vector2(800, 170),
             LabelOptions.Body with { FontSize = UiTheme.BodySize * 0.9f });
+        if (options.Controls is { } controls)
+            UiKit.Label(card.GameObject, "Controls", controls, UiAnchor.Top, new Vector2(0, -420), new Vector2(800, 110),
+                LabelOptions.Body with { FontSize = UiTheme.SmallSize, Color = UiTheme.Accent });
         if (options.OnStart is { } onStart)
             UiKit.Button(card.GameObject, StartButton, "START", UiAnchor.Bottom, new Vector2(0, 120),
                 new ButtonOptions { OnClick = () => onStart(hud), Size = UiTheme.WideButtonSize });
         return panel;
     }
 
+    /// <summary>The lose panel says why: the clock ran out (true) or the level's own reason.</summary>
+    public static void ShowLoseReason(UiManager hud, bool timeUp)
+    {
+        if (hud.losepanel?.GetComponent<LosePanelText>() is { } text) text.TimeUp = timeUp;
+    }
+
+    // "FINISHED!" over the cheer while the level waits before the prompt or the win panel.
+    private static void BuildWinBanner(GameObject canvas, UiManager hud)
+    {
+        var banner = UiKit.Image(canvas, WinBannerName, UiAnchor.Center, new Vector2(0, 380), new Vector2(820, 200),
+            UiTheme.Success, ImageShape.Rounded);
+        banner.RaycastTarget = false;
+        banner.OutlineColor = UiTheme.Shade(UiTheme.Success, 0.7f);
+        banner.OutlineThickness = UiTheme.OutlineThickness;
+        UiKit.Label(banner.GameObject, "Title", "FINISHED!", UiAnchor.Center, Vector2.Zero, new Vector2(780, 180),
+            new LabelOptions { FontSize = 110, Wrap = false });
+        var watcher = canvas.AddComponent<WinBanner>();
+        watcher.hud = hud;
+        watcher.banner = banner.GameObject;
+        banner.GameObject.SetActive(false);
+    }
+
     private static GameObject BuildEnd(GameObject canvas, string name, string title, string line, Color tint,
-        string buttonName, string buttonText, Action onClick)
+        string buttonName, string buttonText, Action onClick, string lineName = "Line")
     {
         var panel = UiKit.Panel(canvas, name).GameObject;
-        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 700));
-        var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -120), new Vector2(760, 150), tint,
+        // From the top: the band, the line, the second line (the lose panel's), the button.
+        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 900));
+        var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -60), new Vector2(760, 150), tint,
             ImageShape.Rounded);
         band.RaycastTarget = false;
         UiKit.Label(band.GameObject, "Title", title, UiAnchor.Center, Vector2.Zero, new Vector2(740, 140),
             new LabelOptions { FontSize = 80, Wrap = false });
-        UiKit.Label(card.GameObject, "Line", line, UiAnchor.Center, new Vector2(0, 20), new Vector2(760, 140),
+        UiKit.Label(card.GameObject, lineName, line, UiAnchor.Top, new Vector2(0, -240), new Vector2(760, 120),
             LabelOptions.Body);
-        UiKit.Button(card.GameObject, buttonName, buttonText, UiAnchor.Bottom, new Vector2(0, 130),
+        UiKit.Button(card.GameObject, buttonName, buttonText, UiAnchor.Bottom, new Vector2(0, 100),
             new ButtonOptions { OnClick = onClick, Size = UiTheme.WideButtonSize, Color = tint });
         panel.SetActive(false);
         return panel;
@@ -196,11 +246,12 @@ public static class HudBuilder
     private static GameObject BuildTutorial(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Panel(canvas, "TutorialPanel").GameObject;
-        var card = UiKit.Card(panel, "TutorialCard", Vector2.Zero, new Vector2(900, 900));
+        var card = UiKit.Card(panel, "TutorialCard", Vector2.Zero, new Vector2(940, 1240));
         UiKit.Label(card.GameObject, "Title", "HOW TO PLAY", UiAnchor.Top, new Vector2(0, -100), new Vector2(800, 120),
             new LabelOptions { FontSize = UiTheme.TitleSize * 0.75f, Color = Gold });
-        UiKit.Label(card.GameObject, "Body", options.Tutorial!, UiAnchor.Center, new Vector2(0, 20),
-            new Vector2(780, 480), LabelOptions.Body with { Color = UiTheme.Text });
+        // The body sits between the title and the button, never under either.
+        UiKit.Label(card.GameObject, "Body", options.Tutorial!, UiAnchor.Center, new Vector2(0, 40),
+            new Vector2(840, 700), LabelOptions.Body with { FontSize = UiTheme.BodySize * 0.95f, Color = UiTheme.Text });
         if (options.OnTutorialOk is { } ok)
             UiKit.Button(card.GameObject, TutorialButton, "OK", UiAnchor.Bottom, new Vector2(0, 130),
                 new ButtonOptions { OnClick = () => ok(hud), Size = UiTheme.WideButtonSize, Color = UiTheme.Secondary });

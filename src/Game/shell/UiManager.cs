@@ -52,14 +52,18 @@ public sealed partial class UiManager : Behaviour
             Log.Write("This is not a English Device");
         }
         if (!instance.IsAlive()) instance = this;
+        // The caption is right from the first frame drawn, even one drawn paused under an ad before Start.
+        if (LevelText is not null) LevelText.Text = CaptionFor(Store.GetInt(ProgressKeys.Level, 0));
     }
+
+    private static string CaptionFor(int level) => "Level " + (level + 1).ToString(CultureInfo.InvariantCulture);
 
     protected override void Start()
     {
         int level = Progress.getLevel();
         Log.Write(level.ToString(CultureInfo.InvariantCulture));
         HudStartServices();
-        if (LevelText is not null) LevelText.Text = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (LevelText is not null) LevelText.Text = CaptionFor(level);
     }
 
     protected override void Update()

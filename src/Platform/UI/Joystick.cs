@@ -32,7 +32,7 @@ public sealed class Joystick : UiComponent
     public Color BaseColor { get; set; } = new(255, 255, 255, 60);
     public Color RingColor { get; set; } = new(255, 255, 255, 150);
     public Color KnobColor { get; set; } = new(255, 255, 255, 225);
-    public Color KnobRimColor { get; set; } = new(237, 27, 118, 255);
+    public Color KnobRimColor { get; set; } = new(160, 160, 160, 255);
 
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }

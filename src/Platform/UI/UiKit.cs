@@ -2,34 +2,28 @@ using System.Numerics;
 
 namespace Platform.UI;
 
-/// <summary>The house look: colours and sizes for the 1080 × 1920 reference canvas.</summary>
-public static class UiTheme
+/// <summary>
+/// The look <see cref="UiKit"/> builds in: colours and sizes for the 1080 × 1920 reference canvas.
+/// The engine's own is plain greys; a game installs its own in <see cref="UiKit.Style"/> before it builds.
+/// </summary>
+public sealed record UiStyle
 {
-    public static readonly Color Primary = new(237, 27, 118);      // pink
-    public static readonly Color Secondary = new(31, 170, 160);    // teal
-    public static readonly Color Accent = new(255, 200, 61);       // gold
-    public static readonly Color Success = new(46, 194, 126);
-    public static readonly Color Danger = new(230, 57, 70);
-    public static readonly Color PanelDark = new(22, 24, 38, 232);
-    public static readonly Color PanelLight = new(255, 255, 255, 248);
-    public static readonly Color Overlay = new(0, 0, 0, 150);
-    public static readonly Color Text = Color.White;
-    public static readonly Color TextDark = new(32, 32, 44);
-    public static readonly Color TextMuted = new(200, 204, 220);
-    public static readonly Color Track = new(0, 0, 0, 120);
+    public Color Button { get; init; } = new(96, 100, 112);
+    public Color Text { get; init; } = Color.White;
+    public Color TextMuted { get; init; } = new(200, 200, 200);
+    public Color Panel { get; init; } = new(30, 30, 30, 232);
+    public Color Overlay { get; init; } = new(0, 0, 0, 150);
+    public Color Track { get; init; } = new(0, 0, 0, 120);
+    public Color CardOutline { get; init; } = new(255, 255, 255, 60);
+    public Color JoystickRim { get; init; } = new(160, 160, 160);
 
-    public const float TitleSize = 110f;
-    public const float CaptionSize = 72f;
-    public const float BodySize = 52f;
-    public const float SmallSize = 40f;
-    public const float ButtonTextSize = 60f;
-    public const float Margin = 48f;
-    public const float CornerRadius = 40f;
-    public const float OutlineThickness = 6f;
-
-    public static readonly Vector2 ButtonSize = new(400, 140);
-    public static readonly Vector2 WideButtonSize = new(560, 160);
-    public static readonly Vector2 IconButtonSize = new(150, 150);
+    public float CaptionSize { get; init; } = 72f;
+    public float BodySize { get; init; } = 52f;
+    public float ButtonTextSize { get; init; } = 60f;
+    public float CornerRadius { get; init; } = 40f;
+    public float CardCornerRadius { get; init; } = 56f;
+    public float OutlineThickness { get; init; } = 6f;
+    public Vector2 ButtonSize { get; init; } = new(400, 140);
 
     /// <summary>The colour made darker (k &lt; 1) or lighter (k &gt; 1), alpha kept.</summary>
     public static Color Shade(Color c, float k) => new(
@@ -39,14 +33,17 @@ public static class UiTheme
 /// <summary>How a label looks; unset values are the house defaults.</summary>
 public sealed record LabelOptions
 {
-    public float FontSize { get; init; } = UiTheme.CaptionSize;
+    public float FontSize { get; init; } = UiKit.Style.CaptionSize;
     public Color? Color { get; init; }
     public TextAnchor Alignment { get; init; } = TextAnchor.MiddleCenter;
     public bool Bold { get; init; } = true;
     public bool Wrap { get; init; } = true;
 
+    /// <summary>Shrink the letters (down to <see cref="UiText.MinFontScale"/>) so the text fits its rect.</summary>
+    public bool Fit { get; init; } = true;
+
     /// <summary>Body text: the body size, muted, not bold.</summary>
-    public static LabelOptions Body { get; } = new() { FontSize = UiTheme.BodySize, Color = UiTheme.TextMuted, Bold = false };
+    public static LabelOptions Body => new() { FontSize = UiKit.Style.BodySize, Color = UiKit.Style.TextMuted, Bold = false };
 }
 
 /// <summary>What a button does and how it looks; unset values are the house defaults.</summary>
@@ -60,6 +57,9 @@ public sealed record ButtonOptions
 /// <summary>Builders for the usual elements in the house look; scenes may set any field afterwards.</summary>
 public static class UiKit
 {
+    /// <summary>The look new elements get; the game sets its own once, before it builds a scene.</summary>
+    public static UiStyle Style { get; set; } = new();
+
     /// <summary>A screen canvas at the root of the scene.</summary>
     public static Canvas ScreenCanvas(Engine engine, string name, int sortOrder = 0)
     {
@@ -94,7 +94,7 @@ public static class UiKit
     public static UiImage Panel(GameObject parent, string name, Color? color = null)
     {
         var img = Rect(parent, name).Stretch().GameObject.AddComponent<UiImage>();
-        img.Color = color ?? UiTheme.Overlay;
+        img.Color = color ?? Style.Overlay;
         return img;
     }
 
@@ -104,27 +104,28 @@ public static class UiKit
         var img = Rect(parent, name, anchor, position, size).GameObject.AddComponent<UiImage>();
         img.Color = color;
         img.Shape = shape;
-        img.CornerRadius = UiTheme.CornerRadius;
+        img.CornerRadius = Style.CornerRadius;
         return img;
     }
 
     /// <summary>A rounded card (dialog box) with a light outline.</summary>
     public static UiImage Card(GameObject parent, string name, Vector2 position, Vector2 size, Color? color = null)
     {
-        var img = Image(parent, name, UiAnchor.Center, position, size, color ?? UiTheme.PanelDark, ImageShape.Rounded);
-        img.CornerRadius = 56;
-        img.OutlineColor = new Color(255, 255, 255, 60);
-        img.OutlineThickness = UiTheme.OutlineThickness;
+        var img = Image(parent, name, UiAnchor.Center, position, size, color ?? Style.Panel, ImageShape.Rounded);
+        img.CornerRadius = Style.CardCornerRadius;
+        img.OutlineColor = Style.CardOutline;
+        img.OutlineThickness = Style.OutlineThickness;
         return img;
     }
 
     public static UiText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        float fontSize = UiTheme.CaptionSize, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+        float fontSize = -1, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
     {
         var t = Rect(parent, name, anchor, position, size).GameObject.AddComponent<UiText>();
         t.Text = text;
-        t.FontSize = fontSize;
-        t.Color = color ?? UiTheme.Text;
+        t.FontSize = fontSize < 0 ? Style.CaptionSize : fontSize;
+        t.Color = color ?? Style.Text;
+        t.FitToRect = true;
         t.Alignment = alignment;
         t.Bold = bold;
         t.Shadow = true;
@@ -136,6 +137,7 @@ public static class UiKit
     {
         var t = Label(parent, name, text, anchor, position, size, options.FontSize, options.Color, options.Alignment, options.Bold);
         t.Wrap = options.Wrap;
+        t.FitToRect = options.Fit;
         return t;
     }
 
@@ -144,12 +146,12 @@ public static class UiKit
         RichLabel(parent, name, text, anchor, position, size, options.FontSize, options.Color, options.Alignment);
 
     public static UiRichText RichLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        float fontSize = UiTheme.CaptionSize, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+        float fontSize = -1, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var t = Rect(parent, name, anchor, position, size).GameObject.AddComponent<UiRichText>();
         t.Text = text;
-        t.FontSize = fontSize;
-        t.Color = color ?? UiTheme.Text;
+        t.FontSize = fontSize < 0 ? Style.CaptionSize : fontSize;
+        t.Color = color ?? Style.Text;
         t.Alignment = alignment;
         t.Bold = true;
         return t;
@@ -159,21 +161,22 @@ public static class UiKit
     public static UiButton Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position,
         Action? onClick = null, Vector2? size = null, Color? color = null)
     {
-        var face = color ?? UiTheme.Primary;
-        var img = Image(parent, name, anchor, position, size ?? UiTheme.ButtonSize, face, ImageShape.Rounded);
-        img.OutlineColor = UiTheme.Shade(face, 0.7f);
-        img.OutlineThickness = UiTheme.OutlineThickness;
+        var face = color ?? Style.Button;
+        var img = Image(parent, name, anchor, position, size ?? Style.ButtonSize, face, ImageShape.Rounded);
+        img.OutlineColor = UiStyle.Shade(face, 0.7f);
+        img.OutlineThickness = Style.OutlineThickness;
         var b = img.GameObject.AddComponent<UiButton>();
         if (onClick is not null) b.OnClick.AddListener(onClick);
         if (label.Length > 0)
         {
             var t = Rect(img.GameObject, "Label").Stretch(16, 8, 16, 8).GameObject.AddComponent<UiText>();
             t.Text = label;
-            t.FontSize = UiTheme.ButtonTextSize;
+            t.FontSize = Style.ButtonTextSize;
             t.Bold = true;
             t.Shadow = true;
             t.ShadowOffset = new Vector2(0, -4);
-            t.Color = UiTheme.Text;
+            t.Color = Style.Text;
+            t.FitToRect = true;
         }
         return b;
     }
@@ -185,7 +188,7 @@ public static class UiKit
     /// <summary>A bar: a dark rounded track with a child "Fill" image filled from the left; returns the fill.</summary>
     public static UiImage Bar(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color? track = null)
     {
-        var back = Image(parent, name, anchor, position, size, track ?? UiTheme.Track, ImageShape.Rounded);
+        var back = Image(parent, name, anchor, position, size, track ?? Style.Track, ImageShape.Rounded);
         back.CornerRadius = size.Y / 2;
         back.RaycastTarget = false;
         var f = Rect(back.GameObject, "Fill").Stretch(6, 6, 6, 6).GameObject.AddComponent<UiImage>();
@@ -205,6 +208,8 @@ public static class UiKit
         r.AnchorMax = new Vector2(1, heightFraction);
         r.Pivot = UiAnchor.Center;
         r.Size = Vector2.Zero;
-        return r.GameObject.AddComponent<Joystick>();
+        var j = r.GameObject.AddComponent<Joystick>();
+        j.KnobRimColor = Style.JoystickRim;
+        return j;
     }
 }

@@ -294,6 +294,9 @@ public sealed class UiSystem
 
     public bool TryGetScreenRect(GameObject obj, out RectF rect) => TryCompute(obj, out rect, out _);
 
+    /// <summary>The element's rect in screen pixels and its scale (pixels per UI unit), shown or not.</summary>
+    public bool TryGetScreenRect(GameObject obj, out RectF rect, out Vector2 scale) => TryCompute(obj, out rect, out scale);
+
     private bool TryCompute(GameObject obj, out RectF rect, out Vector2 scale)
     {
         var canvas = obj.GetComponent<Canvas>();

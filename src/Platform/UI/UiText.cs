@@ -25,16 +25,37 @@ public sealed class UiText : UiTextBase
     /// <summary>The lines of the last layout (for tests and tools).</summary>
     public IReadOnlyList<string> Lines => lines;
 
+    /// <summary>Shrink the letters, down to <see cref="MinFontScale"/> of <see cref="UiTextBase.FontSize"/>, until the text fits the rect.</summary>
+    public bool FitToRect { get; set; }
+    public float MinFontScale { get; set; } = 0.5f;
+
+    /// <summary>The letter height of the last layout, UI units (below the font size when shrunk to fit).</summary>
+    public float LaidFontSize { get; private set; }
+
+    /// <summary>The width and height of the last layout's block of lines, UI units.</summary>
+    public Vector2 LaidSize { get; private set; }
+
+    private float laidHeight = -1;
+
+    /// <summary>Lays the text out in the rect (screen pixels, <paramref name="scale"/> pixels per UI unit); true when it fits.</summary>
+    public bool FitsIn(IUiPainter painter, RectF rect, Vector2 scale)
+    {
+        if (Text.Length == 0 || FontSize <= 0 || scale.X <= 0 || scale.Y <= 0) return true;
+        Layout(painter, rect.Width / scale.X, rect.Height / scale.Y);
+        const float slack = 0.5f;
+        return LaidSize.X <= rect.Width / scale.X + slack && LaidSize.Y <= rect.Height / scale.Y + slack;
+    }
+
     internal override void Paint(IUiPainter painter, RectF rect, Vector2 scale, Color tint)
     {
         if (Text.Length == 0 || FontSize <= 0 || scale.Y <= 0) return;
         float widthUnits = scale.X > 0 ? rect.Width / scale.X : 0;
-        Layout(painter, widthUnits);
+        Layout(painter, widthUnits, rect.Height / scale.Y);
         var color = Multiply(Color, tint);
         if (color.A == 0) return;
         float s = scale.Y;
-        float sizePx = FontSize * s;
-        float lineStep = FontSize * LineSpacing * s;
+        float sizePx = LaidFontSize * s;
+        float lineStep = LaidFontSize * LineSpacing * s;
         float blockH = sizePx + (lines.Count - 1) * lineStep;
         float y = VerticalStart(Alignment, rect, blockH);
         var shadow = Shadow ? Multiply(ShadowColor, tint) : Color.Clear;
@@ -48,10 +69,25 @@ public sealed class UiText : UiTextBase
         }
     }
 
-    private void Layout(IUiPainter painter, float widthUnits)
+    private void Layout(IUiPainter painter, float widthUnits, float heightUnits)
     {
-        if (!LayoutIsStale(painter, widthUnits)) return;
-        TextWrap.Lines(painter, Text, FontSize, Bold, Wrap ? widthUnits : float.PositiveInfinity, lines, lineWidths);
+        bool heightChanged = FitToRect && MathF.Abs(laidHeight - heightUnits) >= 0.5f;
+        if (!LayoutIsStale(painter, widthUnits) && !heightChanged && LaidFontSize > 0) return;
+        laidHeight = heightUnits;
+        float size = FontSize;
+        float smallest = FontSize * Math.Clamp(MinFontScale, 0.05f, 1f);
+        while (true)
+        {
+            TextWrap.Lines(painter, Text, size, Bold, Wrap ? widthUnits : float.PositiveInfinity, lines, lineWidths);
+            float widest = 0;
+            for (int i = 0; i < lineWidths.Count; i++) widest = MathF.Max(widest, lineWidths[i]);
+            var block = new Vector2(widest, size + (lines.Count - 1) * size * LineSpacing);
+            LaidFontSize = size;
+            LaidSize = block;
+            bool fits = block.X <= widthUnits + 0.5f && block.Y <= heightUnits + 0.5f;
+            if (!FitToRect || fits || size <= smallest) return;
+            size = MathF.Max(smallest, size * 0.92f);
+        }
     }
 
     internal static float HorizontalStart(TextAnchor a, RectF rect, float width) => ((int)a % 3) switch

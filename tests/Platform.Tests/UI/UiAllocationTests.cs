@@ -15,13 +15,13 @@ public class UiAllocationTests
             var hud = UiKit.Group(canvas, "gameplaypanel").GameObject;
             UiKit.Label(hud, "caption", "Level 3", UiAnchor.Top, new Vector2(0, -120), new Vector2(900, 120));
             UiKit.RichLabel(hud, "timer", "<color=yellow>42</color> <b>s</b>", UiAnchor.TopRight, new Vector2(-40, -40), new Vector2(300, 100));
-            bar = UiKit.Bar(hud, "red", UiAnchor.Top, new Vector2(0, -260), new Vector2(700, 50), UiTheme.Danger);
+            bar = UiKit.Bar(hud, "red", UiAnchor.Top, new Vector2(0, -260), new Vector2(700, 50), Color.Red);
             UiKit.Button(hud, "kick", "KICK", UiAnchor.BottomRight, new Vector2(-60, 60));
             UiKit.Joystick(hud, "joystick");
             var fighter = e.CreateObject("fighter");
             fighter.Transform.Position = new Vector3(0, 0, 8);
             var wc = UiKit.WorldCanvas(fighter, "gauge", new Vector3(0, 2, 0), new Vector2(200, 40));
-            var hp = UiKit.Bar(wc.GameObject, "hp", UiAnchor.Center, Vector2.Zero, new Vector2(200, 40), UiTheme.Success);
+            var hp = UiKit.Bar(wc.GameObject, "hp", UiAnchor.Center, Vector2.Zero, new Vector2(200, 40), Color.White);
             hp.FillAmount = 0.7f;
         });
         var engine = host.Engine;

@@ -139,7 +139,7 @@ public class UiButtonTests
         var rest = UiFixture.Paint(host.Engine).Ops[0];
         UiFixture.Press(host, host.Engine.Ui.ScreenRectOf(b!.GameObject).Center);
         var held = UiFixture.Paint(host.Engine).Ops[0];
-        Assert.Equal(UiTheme.Primary, rest.Color);
+        Assert.Equal(UiKit.Style.Button, rest.Color);
         Assert.True(held.Color.R < rest.Color.R);
         Assert.Equal(rest.Rect.Width * 0.95f, held.Rect.Width, 3);
         Assert.Equal(rest.Rect.Center, held.Rect.Center);

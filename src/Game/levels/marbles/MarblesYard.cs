@@ -173,7 +173,7 @@ public static partial class MarblesScene
         }
     }
 
-    private static Color UiShade(Color c, float k) => Platform.UI.UiTheme.Shade(c, k);
+    private static Color UiShade(Color c, float k) => UiTheme.Shade(c, k);
 
     private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 

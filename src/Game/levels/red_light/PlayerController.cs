@@ -113,6 +113,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
         var hud = Hud;
         if (hud is not null && hud.t <= 0f && !win && !die)
         {
+            HudBuilder.ShowLoseReason(hud, timeUp: true);
             die = true;
             StartRoutine(dieplayer());
         }
@@ -148,6 +149,8 @@ public sealed class PlayerController : Behaviour, IRatingHost
             b.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
         }
         if (outline is not null) outline.Enabled = false;
+        // The body falls: its label would float over empty sand.
+        GameObject.Find(CharacterKit.YouLabelName)?.SetActive(false);
         if (animator is not null)
         {
             animator.Play(DeathStates[Random.Range(0, 4)]);

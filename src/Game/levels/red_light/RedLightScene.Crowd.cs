@@ -40,13 +40,15 @@ public static partial class RedLightScene
                 int half = col < RivalColumns / 2 ? col - RivalColumns / 2 : col - RivalColumns / 2 + 1;
                 float x = MathF.Sign(half) * (1.5f + (MathF.Abs(half) - 1) * 2.45f) + (float)(rng.NextDouble() - 0.5) * 0.5f;
                 float z = StartLineZ - 1f - row * 1.6f + (float)(rng.NextDouble() - 0.5) * 0.5f;
-                int team = rng.Next(10) < 6 ? -1 : rng.Next(Palette.Teams.Length);
+                // Shirts dealt on a diagonal: every colour as often, no two neighbours alike.
+                int shirt = (col + 2 * row) % Palette.CrowdShirts.Length;
+                int trousers = rng.Next(Palette.CrowdTrousers.Length);
                 bool female = rng.Next(3) == 0;
-                int skin = rng.Next(Palette.Skins.Length), hair = rng.Next(Palette.Hairs.Length), badge = rng.Next(Palette.Badges.Length);
-                var key = (team, skin, hair * 8 + badge, 0, female);
+                int skin = rng.Next(Palette.Skins.Length), hair = rng.Next(Palette.Hairs.Length);
+                var key = (shirt, trousers, skin, hair, female);
                 if (!looks.TryGetValue(key, out var look))
                 {
-                    look = Palette.RivalLook(team, skin, hair, badge, female);
+                    look = Palette.CrowdLook(shirt, trousers, skin, hair, female);
                     looks[key] = look;
                 }
                 var o = Character(engine, "Rival " + (++n), look, content, new Vector3(x, 0, z), RivalDrag);

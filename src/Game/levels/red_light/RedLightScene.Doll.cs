@@ -6,7 +6,7 @@ using static Trelk.Shell.Kit.CharacterKit;
 
 namespace Trelk.Levels.RedLight;
 
-/// <summary>The doll under its tree at the far end, and the guards either side of her.</summary>
+/// <summary>The doll before her sun board at the far end, and the watchers either side of her.</summary>
 public static partial class RedLightScene
 {
     private static GameObject BuildDoll(Engine engine, GameObject content)
@@ -18,81 +18,86 @@ public static partial class RedLightScene
         var ctr = doll.AddComponent<enemCtr>();
         ctr.mytimer = FirstSong;
 
-        var skin = Mat(engine, new Color(246, 210, 178));
-        var dress = Mat(engine, new Color(244, 128, 36));
-        var shirt = Mat(engine, new Color(255, 214, 64));
-        var hair = Mat(engine, new Color(26, 22, 22));
-        var white = Mat(engine, new Color(252, 252, 252));
-        var black = Mat(engine, new Color(30, 28, 30));
-        var cheek = Mat(engine, new Color(244, 150, 150));
-        var mouth = Mat(engine, new Color(170, 40, 48));
-        var tie = Mat(engine, new Color(232, 62, 128));
+        // A tall painted wooden figure: a peg body in coral and violet with a sunflower band and
+        // painted daisies, a big round face (it looks along +Z) and a short chestnut bob.
+        var wood = Mat(engine, Palette.DollWood);
+        var coral = Mat(engine, Palette.Coral);
+        var violet = Mat(engine, Palette.Violet);
+        var band = Mat(engine, Palette.Sunflower);
+        var cream = Mat(engine, Palette.Cream);
+        var hair = Mat(engine, Palette.DollHair);
+        var ink = Mat(engine, Palette.Ink);
+        var iris = Mat(engine, Palette.Sky);
+        var cheek = Mat(engine, new Color(246, 140, 120));
+        var mouth = Mat(engine, Palette.Berry);
         var t = doll.Transform;
 
-        for (int side = -1; side <= 1; side += 2)
+        Part(engine, "Base", t, PrimitiveShape.Cylinder, violet, new(0, 0.15f, 0), new(2.7f, 0.3f, 2.7f));
+        Part(engine, "Body", t, PrimitiveShape.Cylinder, coral, new(0, 1.95f, 0), new(2.3f, 3.3f, 2.3f));
+        Part(engine, "Hem", t, PrimitiveShape.Cylinder, band, new(0, 0.55f, 0), new(2.36f, 0.3f, 2.36f));
+        Part(engine, "Belt", t, PrimitiveShape.Cylinder, band, new(0, 3.35f, 0), new(2.36f, 0.34f, 2.36f));
+        Part(engine, "Chest", t, PrimitiveShape.Cylinder, violet, new(0, 4.2f, 0), new(1.8f, 1.4f, 1.8f));
+        Part(engine, "Shoulders", t, PrimitiveShape.Sphere, violet, new(0, 4.9f, 0), new(2.0f, 0.6f, 1.8f));
+        Part(engine, "Collar", t, PrimitiveShape.Sphere, cream, new(0, 5.15f, 0), new(1.3f, 0.3f, 1.3f));
+        // Daisies painted round the skirt, front and back.
+        for (int k = 0; k < 8; k++)
         {
-            float x = side * 0.42f;
-            Part(engine, "Shoe", t, PrimitiveShape.Cube, black, new(x, 0.17f, 0.12f), new(0.55f, 0.34f, 0.85f));
-            Part(engine, "Sock", t, PrimitiveShape.Cylinder, white, new(x, 0.7f, 0), new(0.5f, 0.8f, 0.5f));
-            Part(engine, "Leg", t, PrimitiveShape.Cylinder, skin, new(x, 1.6f, 0), new(0.44f, 1.6f, 0.44f));
+            float a = k * MathF.PI / 4 + 0.3f;
+            float y = k % 2 == 0 ? 1.4f : 2.5f;
+            var p = new Vector3(MathF.Sin(a) * 1.12f, y, MathF.Cos(a) * 1.12f);
+            Part(engine, "Daisy", t, PrimitiveShape.Sphere, cream, p, new(0.42f, 0.42f, 0.42f));
+            Part(engine, "DaisyHeart", t, PrimitiveShape.Sphere, band, p * 1.04f, new(0.18f, 0.18f, 0.18f));
         }
-        Part(engine, "Skirt", t, PrimitiveShape.Sphere, dress, new(0, 2.85f, 0), new(2.5f, 1.9f, 2.3f));
-        Part(engine, "SkirtHem", t, PrimitiveShape.Cylinder, dress, new(0, 2.55f, 0), new(2.35f, 0.5f, 2.15f));
-        Part(engine, "Bodice", t, PrimitiveShape.Cylinder, dress, new(0, 4.2f, 0), new(1.45f, 1.6f, 1.25f));
-        Part(engine, "Shirt", t, PrimitiveShape.Sphere, shirt, new(0, 5.0f, 0), new(1.6f, 0.7f, 1.35f));
         for (int side = -1; side <= 1; side += 2)
         {
-            Part(engine, "Sleeve", t, PrimitiveShape.Sphere, shirt, new(side * 0.9f, 4.85f, 0), new(0.75f, 0.7f, 0.75f));
+            // Arms painted close to the body, hands folded in front.
             var arm = engine.CreateObject("Arm", t);
-            arm.Transform.LocalPosition = new Vector3(side * 0.98f, 4.7f, 0);
-            arm.Transform.LocalEulerAngles = new Vector3(0, 0, side * 8f);
-            Part(engine, "Forearm", arm.Transform, PrimitiveShape.Cylinder, skin, new(0, -0.8f, 0), new(0.3f, 1.5f, 0.3f));
-            Part(engine, "Hand", arm.Transform, PrimitiveShape.Sphere, skin, new(0, -1.62f, 0.02f), new(0.36f, 0.4f, 0.36f));
-            Part(engine, "Strap", t, PrimitiveShape.Cube, dress, new(side * 0.45f, 5.05f, 0), new(0.22f, 0.5f, 1.32f));
+            arm.Transform.LocalPosition = new Vector3(side * 1.0f, 4.85f, 0);
+            arm.Transform.LocalEulerAngles = new Vector3(-18f, 0, side * 10f);
+            Part(engine, "Sleeve", arm.Transform, PrimitiveShape.Cylinder, violet, new(0, -0.75f, 0), new(0.42f, 1.5f, 0.42f));
+            Part(engine, "Hand", arm.Transform, PrimitiveShape.Sphere, wood, new(0, -1.6f, 0.05f), new(0.42f, 0.42f, 0.42f));
         }
-        Part(engine, "Neck", t, PrimitiveShape.Cylinder, skin, new(0, 5.35f, 0), new(0.42f, 0.35f, 0.42f));
-        Part(engine, "Head", t, PrimitiveShape.Sphere, skin, new(0, 6.25f, 0.02f), new(1.7f, 1.8f, 1.65f));
-        Part(engine, "Hair", t, PrimitiveShape.Sphere, hair, new(0, 6.5f, -0.14f), new(1.84f, 1.72f, 1.62f));
-        Part(engine, "Fringe", t, PrimitiveShape.Sphere, hair, new(0, 6.88f, 0.4f), new(1.5f, 0.62f, 0.95f));
+        Part(engine, "Neck", t, PrimitiveShape.Cylinder, wood, new(0, 5.35f, 0), new(0.55f, 0.4f, 0.55f));
+        Part(engine, "Head", t, PrimitiveShape.Sphere, wood, new(0, 6.2f, 0), new(1.95f, 1.95f, 1.95f));
+        // The bob: round over the crown and the back, cut straight at the jaw, a short fringe.
+        Part(engine, "Hair", t, PrimitiveShape.Sphere, hair, new(0, 6.45f, -0.16f), new(2.12f, 1.7f, 1.95f));
+        Part(engine, "HairBack", t, PrimitiveShape.Sphere, hair, new(0, 6.0f, -0.38f), new(2.1f, 1.5f, 1.4f));
+        Part(engine, "Fringe", t, PrimitiveShape.Sphere, hair, new(0, 6.95f, 0.5f), new(1.55f, 0.45f, 0.8f));
+        Part(engine, "Flower", t, PrimitiveShape.Sphere, band, new(0.8f, 6.95f, 0.35f), new(0.45f, 0.45f, 0.3f));
+        Part(engine, "FlowerHeart", t, PrimitiveShape.Sphere, coral, new(0.84f, 6.97f, 0.48f), new(0.18f, 0.18f, 0.12f));
         for (int side = -1; side <= 1; side += 2)
         {
-            Part(engine, "Pigtail", t, PrimitiveShape.Sphere, hair, new(side * 1.05f, 6.05f, -0.15f), new(0.62f, 0.95f, 0.62f));
-            Part(engine, "HairTie", t, PrimitiveShape.Sphere, tie, new(side * 0.86f, 6.55f, -0.12f), new(0.3f, 0.3f, 0.3f));
-            Part(engine, "Eye", t, PrimitiveShape.Sphere, white, new(side * 0.33f, 6.3f, 0.78f), new(0.36f, 0.34f, 0.14f));
-            Part(engine, "Pupil", t, PrimitiveShape.Sphere, black, new(side * 0.33f, 6.28f, 0.84f), new(0.2f, 0.24f, 0.08f));
-            Part(engine, "Cheek", t, PrimitiveShape.Sphere, cheek, new(side * 0.52f, 5.98f, 0.7f), new(0.28f, 0.16f, 0.08f));
+            Part(engine, "Eye", t, PrimitiveShape.Sphere, cream, new(side * 0.36f, 6.2f, 0.88f), new(0.42f, 0.46f, 0.14f));
+            Part(engine, "Iris", t, PrimitiveShape.Sphere, iris, new(side * 0.36f, 6.17f, 0.93f), new(0.26f, 0.3f, 0.08f));
+            Part(engine, "Pupil", t, PrimitiveShape.Sphere, ink, new(side * 0.36f, 6.16f, 0.97f), new(0.13f, 0.15f, 0.05f));
+            Part(engine, "Brow", t, PrimitiveShape.Cube, hair, new(side * 0.36f, 6.55f, 0.86f), new(0.34f, 0.06f, 0.06f));
+            Part(engine, "Cheek", t, PrimitiveShape.Sphere, cheek, new(side * 0.58f, 5.88f, 0.74f), new(0.32f, 0.2f, 0.08f));
         }
-        Part(engine, "Mouth", t, PrimitiveShape.Cube, mouth, new(0, 5.82f, 0.8f), new(0.3f, 0.07f, 0.06f));
+        Part(engine, "Smile", t, PrimitiveShape.Sphere, mouth, new(0, 5.68f, 0.9f), new(0.44f, 0.12f, 0.06f));
         return doll;
     }
 
+    /// <summary>Behind the doll: a painted sun on a tall board, the level's backdrop.</summary>
     private static void BuildTree(Engine engine, GameObject content)
     {
-        var tree = engine.CreateObject("Tree", content);
-        tree.Transform.Position = new Vector3(0.6f, 0, DollZ + 7f);
-        tree.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
-        var t = tree.Transform;
-        var bark = Mat(engine, new Color(112, 78, 52));
-        var leaves = Mat(engine, new Color(96, 142, 70));
-        var leavesDark = Mat(engine, new Color(74, 118, 56));
-        Part(engine, "Trunk", t, PrimitiveShape.Cylinder, bark, new(0, 4f, 0), new(1.1f, 8f, 1.1f));
-        var branchL = engine.CreateObject("Branch", t);
-        branchL.Transform.LocalPosition = new Vector3(-0.4f, 6.2f, 0);
-        branchL.Transform.LocalEulerAngles = new Vector3(0, 0, 40);
-        Part(engine, "Wood", branchL.Transform, PrimitiveShape.Cylinder, bark, new(0, 1.4f, 0), new(0.5f, 2.8f, 0.5f));
-        var branchR = engine.CreateObject("Branch", t);
-        branchR.Transform.LocalPosition = new Vector3(0.4f, 6.8f, 0);
-        branchR.Transform.LocalEulerAngles = new Vector3(0, 0, -35);
-        Part(engine, "Wood", branchR.Transform, PrimitiveShape.Cylinder, bark, new(0, 1.3f, 0), new(0.45f, 2.6f, 0.45f));
-        Part(engine, "Crown", t, PrimitiveShape.Sphere, leaves, new(0, 10.2f, 0), new(6.5f, 4.6f, 5.5f));
-        Part(engine, "Crown", t, PrimitiveShape.Sphere, leavesDark, new(-3f, 8.8f, 0.4f), new(4.2f, 3.2f, 4f));
-        Part(engine, "Crown", t, PrimitiveShape.Sphere, leavesDark, new(3.1f, 9.2f, -0.3f), new(4.4f, 3.4f, 4f));
-        Part(engine, "Crown", t, PrimitiveShape.Sphere, leaves, new(1.2f, 11.8f, -0.5f), new(4f, 2.8f, 3.6f));
+        var board = engine.CreateObject("SunBoard", content);
+        board.Transform.Position = new Vector3(0, 10.5f, DollZ + 7f);
+        board.Transform.LocalEulerAngles = new Vector3(90, 0, 0); // discs face the field
+        var t = board.Transform;
+        var sun = new Material(Palette.Sunflower) { Unlit = true, Name = "sun" };
+        var glow = new Material(Palette.Tangerine) { Unlit = true, Name = "sun rays" };
+        var post = Mat(engine, Palette.Violet);
+        Part(engine, "Rays", t, PrimitiveShape.Cylinder, glow, new(0, 0.05f, 0), new(9.5f, 0.1f, 9.5f));
+        Part(engine, "Sun", t, PrimitiveShape.Cylinder, sun, Vector3.Zero, new(7.5f, 0.2f, 7.5f));
+        for (int side = -1; side <= 1; side += 2)
+            Block(engine, "SunPost", new Vector3(side * 3.2f, 3.5f, DollZ + 7.3f), new Vector3(0.5f, 7f, 0.5f), post, content);
     }
 
     private static void BuildGuards(Engine engine, GameObject content)
     {
         var gun = Mat(engine, new Color(34, 34, 38));
+        var coat = Mat(engine, Palette.WatcherCoat);
+        var band = Mat(engine, Palette.WatcherBand);
         Vector3[] spots = { new(-5.5f, 0, DollZ - 4f), new(5.5f, 0, DollZ - 4f), new(-10.5f, 0, DollZ - 2f), new(10.5f, 0, DollZ - 2f) };
         for (int i = 0; i < spots.Length; i++)
         {
@@ -100,8 +105,15 @@ public static partial class RedLightScene
             g.Transform.EulerAngles = new Vector3(0, 180, 0);
             g.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1.15f);
             g.GetComponent<Animator>()!.Play("pistol");
-            var hand = g.GetComponent<CharacterRig>()!.GetBone(Bone.LowerArmR);
-            Part(engine, "Gun", hand, PrimitiveShape.Cube, gun, new(0, -0.3f, 0.12f), new(0.07f, 0.12f, 0.34f));
+            var rig = g.GetComponent<CharacterRig>()!;
+            // A long coat to the knees, a peaked cap with a gold band, a gold armband.
+            Part(engine, "CoatSkirt", rig.GetBone(Bone.Hips), PrimitiveShape.Cylinder, coat, new(0, -0.22f, 0), new(0.44f, 0.5f, 0.3f));
+            var head = rig.GetBone(Bone.Head);
+            Part(engine, "Cap", head, PrimitiveShape.Sphere, coat, new(0, 0.29f, -0.01f), new(0.3f, 0.16f, 0.3f));
+            Part(engine, "CapBand", head, PrimitiveShape.Cylinder, band, new(0, 0.25f, -0.01f), new(0.29f, 0.04f, 0.29f));
+            Part(engine, "CapPeak", head, PrimitiveShape.Cube, coat, new(0, 0.24f, 0.16f), new(0.24f, 0.02f, 0.12f));
+            Part(engine, "Armband", rig.GetBone(Bone.UpperArmL), PrimitiveShape.Cylinder, band, new(0, -0.1f, 0), new(0.13f, 0.05f, 0.13f));
+            Part(engine, "Gun", rig.GetBone(Bone.LowerArmR), PrimitiveShape.Cube, gun, new(0, -0.3f, 0.12f), new(0.07f, 0.12f, 0.34f));
         }
     }
 }

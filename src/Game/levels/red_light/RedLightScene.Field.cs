@@ -5,9 +5,14 @@ using static Trelk.Shell.Kit.CharacterKit;
 
 namespace Trelk.Levels.RedLight;
 
-/// <summary>The field: sand, the start and finish lines with the finish body, the painted walls.</summary>
+/// <summary>The field: sand, the start and finish lines with the finish body, the painted boards.</summary>
 public static partial class RedLightScene
 {
+    private const float PatchHeight = 0.012f;
+
+    private static Color Mix(Color a, Color b, float k) =>
+        new((byte)(a.R + (b.R - a.R) * k), (byte)(a.G + (b.G - a.G) * k), (byte)(a.B + (b.B - a.B) * k));
+
     private static void BuildField(Engine engine, GameObject content)
     {
         var sand = Mat(engine, Sand);
@@ -21,14 +26,15 @@ public static partial class RedLightScene
             float x = (float)(rng.NextDouble() * 2 - 1) * (FieldHalfWidth - 2);
             float z = -42 + (float)rng.NextDouble() * 92;
             float s = 2f + (float)rng.NextDouble() * 4f;
-            Block(engine, "Patch", new Vector3(x, 0.004f, z), new Vector3(s, 0.01f, s * (0.5f + (float)rng.NextDouble() * 0.6f)),
-                patch, content, PrimitiveShape.Cylinder);
+            // Thin and well clear of the floor (and below the painted lines), so depth never fights.
+            Block(engine, "Patch", new Vector3(x, PatchHeight, z), new Vector3(s, 0.002f, s * (0.5f + (float)rng.NextDouble() * 0.6f)),
+                patch, content, PrimitiveShape.Sphere);
         }
 
-        Block(engine, "StartLine", new Vector3(0, 0.012f, StartLineZ), new Vector3(FieldHalfWidth * 2, 0.02f, 0.35f),
+        Block(engine, "StartLine", new Vector3(0, 0.02f, StartLineZ), new Vector3(FieldHalfWidth * 2, 0.02f, 0.35f),
             Mat(engine, LineWhite), content);
         // The finish: a painted band, chequered posts, and the body the runners touch.
-        Block(engine, "FinishLine", new Vector3(0, 0.012f, FinishLineZ - 0.3f), new Vector3(FieldHalfWidth * 2, 0.02f, 0.6f),
+        Block(engine, "FinishLine", new Vector3(0, 0.02f, FinishLineZ - 0.3f), new Vector3(FieldHalfWidth * 2, 0.02f, 0.6f),
             Mat(engine, FinishRed), content);
         for (int side = -1; side <= 1; side += 2)
         {
@@ -42,25 +48,25 @@ public static partial class RedLightScene
         finish.Transform.Position = new Vector3(0, 1.5f, FinishLineZ + 0.5f);
         finish.AddComponent<BoxCollider>().Size = new Vector3(FieldHalfWidth * 2, 3f, 1f);
 
-        // Painted walls with clouds, down both sides and across both ends.
-        // Flat paint: the mural reads the same on both sides whatever the sun does.
-        var wall = new Material(WallBlue) { Unlit = true, Name = "wall" };
+        // Fairground boards down both sides, in soft tints of the palette, with a cream rail.
+        // Flat paint: the boards read the same whatever the sun does.
         var trim = new Material(WallTrim) { Unlit = true, Name = "wall trim" };
-        var cloud = new Material(Cloud) { Unlit = true, Name = "cloud" };
+        var boards = new Material[Palette.CrowdShirts.Length];
+        for (int i = 0; i < boards.Length; i++)
+            boards[i] = new Material(Mix(Palette.CrowdShirts[i], Palette.Cream, 0.45f)) { Unlit = true, Name = "board " + i };
+        var wall = new Material(Mix(Palette.Sky, Palette.Cream, 0.35f)) { Unlit = true, Name = "wall" };
         const float height = 9f;
+        const float boardLength = 10f;
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * (FieldHalfWidth + 0.5f);
-            Block(engine, "Wall", new Vector3(x, height / 2, 5), new Vector3(1, height, 110), wall, content);
-            Block(engine, "WallTrim", new Vector3(x - side * 0.05f, 0.4f, 5), new Vector3(1.05f, 0.8f, 110), trim, content);
-            for (int c = 0; c < 7; c++)
+            for (int b = 0; b < 11; b++)
             {
-                float z = -38 + c * 14 + (side > 0 ? 6 : 0);
-                float y = 5.2f + (c % 3) * 0.9f;
-                for (int puff = 0; puff < 3; puff++)
-                    Block(engine, "Cloud", new Vector3(x - side * 0.5f, y + (puff == 1 ? 0.6f : 0), z + (puff - 1) * 2.2f),
-                        new Vector3(0.1f, 2.2f + (puff == 1 ? 0.8f : 0), 3.6f), cloud, content, PrimitiveShape.Sphere);
+                float z = -50 + boardLength / 2 + b * boardLength;
+                Block(engine, "Wall", new Vector3(x, height / 2, z), new Vector3(1, height, boardLength), boards[(b + (side > 0 ? 2 : 0)) % boards.Length], content);
             }
+            Block(engine, "WallTrim", new Vector3(x - side * 0.05f, 0.4f, 5), new Vector3(1.05f, 0.8f, 110), trim, content);
+            Block(engine, "WallRail", new Vector3(x - side * 0.05f, height - 0.3f, 5), new Vector3(1.05f, 0.6f, 110), trim, content);
         }
         Block(engine, "BackWall", new Vector3(0, height / 2, 60), new Vector3(FieldHalfWidth * 2 + 2, height, 1), wall, content);
         Block(engine, "FrontWall", new Vector3(0, height / 2, -50), new Vector3(FieldHalfWidth * 2 + 2, height, 1), wall, content);

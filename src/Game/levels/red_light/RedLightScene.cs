@@ -8,7 +8,7 @@ namespace Trelk.Levels.RedLight;
 
 /// <summary>
 /// Build index 1: a long sandy field between painted walls, the start line and the finish, the doll
-/// under its tree at the far end, a crowd of rivals with the player's runner among them, the follow
+/// before her sun board at the far end, a crowd of rivals with the player's runner among them, the follow
 /// camera, the HUD with the red bar, the joystick and the rating prompt.
 /// </summary>
 public static partial class RedLightScene
@@ -32,22 +32,24 @@ public static partial class RedLightScene
     public const float DollZ = 43f;
     public const float FieldHalfWidth = 14.5f;
     public static readonly Vector3 RunnerStart = new(0f, 0f, -34.2f);
-    public static readonly Vector3 CameraOffset = new(0f, 6f, -10f);
+    // High and far enough back that near the finish the doll's face shows below the HUD's top strip,
+    // with the runner where it was on screen (three quarters down).
+    public static readonly Vector3 CameraOffset = new(0f, 7f, -12f);
     public const float CameraPitch = 12f;
+
+    public static readonly Vector2 JoystickRest = new(0.8f, 0.34f);
 
     public const int RivalColumns = 10;
     public const int RivalRows = 5;
 
     public const float RivalDrag = 8f;
 
-    private static readonly Color Sky = new(146, 204, 238);
+    private static readonly Color Sky = new(150, 206, 240);
     private static readonly Color Sand = new(226, 198, 146);
     private static readonly Color SandDark = new(219, 190, 137);
-    private static readonly Color WallBlue = new(132, 192, 236);
-    private static readonly Color WallTrim = new(246, 236, 214);
-    private static readonly Color Cloud = new(250, 252, 255);
+    private static readonly Color WallTrim = Palette.Cream;
     private static readonly Color LineWhite = new(250, 250, 246);
-    private static readonly Color FinishRed = new(222, 48, 64);
+    private static readonly Color FinishRed = Palette.Coral;
 
     public static void Build(Engine engine)
     {
@@ -72,12 +74,16 @@ public static partial class RedLightScene
         {
             Title = "Red Light",
             Hint = "Run to the finish while the doll sings. Freeze the moment she turns!",
+            Controls = HudBuilder.DesktopControls,
+            LoseReason = "You moved while the doll was watching.",
+            TimeUpReason = "Time ran out before you reached the finish.",
             OnStart = h => h.btnstart(),
             Countdown = Countdown,
             RedLight = true,
             // The clock and the red bar are on screen from the start, waiting for the run.
             GameplayVisibleAtStart = true,
             Tutorial = "Hold the joystick to run while the doll sings: that is the green light.\n" +
+                       "On a computer, drag with the mouse, or use WASD or the arrow keys, or a gamepad's stick.\n" +
                        "When the red bar is full she turns round. Let go and stand still!\n" +
                        "Anyone who moves while she watches is out.\n" +
                        "Cross the finish line before the clock runs out.",
@@ -86,6 +92,8 @@ public static partial class RedLightScene
             WinEffect = EffectsKit.Confetti(camera),
         });
         player.joystick = UiKit.Joystick(hud.gameplaypanel!, "Joystick");
+        // At rest it waits off to the side, clear of the runner in the middle lane; a press puts it under the finger.
+        player.joystick.RestPosition = JoystickRest;
         var prompt = RatingPrompt.Build(engine, player);
         player.ratepop = prompt.Pop;
         player.feedback = prompt.Feedback;

@@ -92,6 +92,8 @@ public sealed class AdOverlay : Behaviour
         bannerText.GetComponent<UiRect>()!.Stretch();
         bannerText.Wrap = false;
         bannerText.Shadow = false;
+        // One line in a short strip: a long headline shrinks rather than run under the button.
+        bannerText.MinFontScale = 0.35f;
         var ctaImage = UiKit.Image(strip.GameObject, "AdBannerCta", UiAnchor.Right, Vector2.Zero, new Vector2(160, 60), UiTheme.Secondary, ImageShape.Rounded);
         ctaImage.RaycastTarget = false;
         bannerCta = ctaImage.GetComponent<UiRect>();

@@ -81,12 +81,13 @@ public static class RatingPrompt
         pop.SetActive(false);
 
         var feedback = UiKit.Group(canvas, FeedbackName).GameObject;
-        var note = UiKit.Card(feedback, "FeedbackCard", new Vector2(0, 560), new Vector2(880, 300));
+        var note = UiKit.Card(feedback, "FeedbackCard", new Vector2(0, 700), new Vector2(880, 340));
         note.RaycastTarget = false;
-        UiKit.Label(note.GameObject, "Title", "THANK YOU!", UiAnchor.Top, new Vector2(0, -90), new Vector2(820, 110),
-            new LabelOptions { FontSize = 80, Color = gold });
-        UiKit.Label(note.GameObject, "Line", "Your rating helps us make the game better.", UiAnchor.Center, new Vector2(0, -40),
-            new Vector2(820, 90), LabelOptions.Body);
+        // Title in the top half, the line in the bottom half: the two boxes never meet.
+        UiKit.Label(note.GameObject, "Title", "THANK YOU!", UiAnchor.Top, new Vector2(0, -40), new Vector2(820, 110),
+            new LabelOptions { FontSize = 80, Color = gold, Wrap = false });
+        UiKit.Label(note.GameObject, "Line", "Your rating helps us make the game better.", UiAnchor.Bottom, new Vector2(0, 40),
+            new Vector2(820, 130), LabelOptions.Body);
         feedback.SetActive(false);
         return new RatingPromptUi(pop, feedback, stars);
     }

@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Touch[] touchBuffer = new Touch[10];
     private readonly DeviceInputMapper mapper = new();
     private RawClickListener? rawClicks;
+    private WindowStateWatcher? windowState;
     private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -115,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         rawClicks = RawClickListener.TryOpen();
+        windowState = WindowStateWatcher.TryOpen();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer = new SceneRenderer();
         renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -130,8 +132,12 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.WindowShouldClose()) closing = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-        bool minimised = Raylib.IsWindowMinimized();
-        if (minimised != engine.IsPausedBy("app")) engine.SetPaused(minimised);
+        if (windowState is { } ws)
+        {
+            ws.Poll();
+            if (ws.WentAwayAndBack) SyncPause(engine, true); // the loop stood still while it was away
+        }
+        SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
@@ -141,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad pump)
         {
             if (engine.Input.AcceptsDeviceInput) FeedInput();
+            else FeedKeys(SystemKeys); // a bot owns the input, but the player can still quit and go full screen
             engine.Frame(Raylib.GetFrameTime());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -227,16 +234,7 @@ public sealed class DesktopHost : IDisposable
             touchBuffer[i] = new Touch(Raylib.GetTouchPointId(i), View.ToGame(Raylib.GetTouchPosition(i)));
         input.SetTouches(touchBuffer.AsSpan(0, touches));
 
-        // raylib queues every key press, even one released before the frame saw it down.
-        Array.Clear(keyQueued);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            keyQueued[(int)KeyMap.FromRaylib((KeyboardKey)k)] = true;
-        var keys = InputState.AllKeys;
-        for (int i = 0; i < keys.Count; i++)
-        {
-            var rk = KeyMap.ToRaylib(keys[i]);
-            mapper.Key(input, keys[i], Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk) || keyQueued[(int)keys[i]], Raylib.IsKeyReleased(rk));
-        }
+        FeedKeys(InputState.AllKeys);
 
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
@@ -246,6 +244,32 @@ public sealed class DesktopHost : IDisposable
             else if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         }
         input.SetStick(stick);
+    }
+
+    /// <summary>The keys that reach the game even while a bot owns its input: quit and full screen.</summary>
+    public static readonly IReadOnlyList<Key> SystemKeys = new[] { Key.Escape, Key.F11 };
+
+    /// <summary>
+    /// The window's minimised state holds or releases the engine's "app" pause: minimising pauses the
+    /// game, restoring resumes it (and so brings the behaviours' pause and resume notifications).
+    /// </summary>
+    public static void SyncPause(Engine engine, bool minimised)
+    {
+        if (minimised != engine.IsPausedBy("app")) engine.SetPaused(minimised);
+    }
+
+    private void FeedKeys(IReadOnlyList<Key> keys)
+    {
+        var input = engine.Input;
+        // raylib queues every key press, even one released before the frame saw it down.
+        Array.Clear(keyQueued);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            keyQueued[(int)KeyMap.FromRaylib((KeyboardKey)k)] = true;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var rk = KeyMap.ToRaylib(keys[i]);
+            mapper.Key(input, keys[i], Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk) || keyQueued[(int)keys[i]], Raylib.IsKeyReleased(rk));
+        }
     }
 
     private void WriteScreenshot(string path)
@@ -281,6 +305,8 @@ public sealed class DesktopHost : IDisposable
         renderer?.Dispose();
         rawClicks?.Dispose();
         rawClicks = null;
+        windowState?.Dispose();
+        windowState = null;
         painter = null;
         renderer = null;
         Raylib.CloseWindow();

@@ -16,7 +16,8 @@ public sealed class DesktopHostOptions
     /// <summary>Draw as fast as possible instead of pacing to the target frame rate (benchmarks).</summary>
     public bool Unpaced { get; init; }
 
-    public string Title { get; init; } = "Trelk";
+    /// <summary>The window's title; the game names itself.</summary>
+    public string Title { get; init; } = "";
 
     /// <summary>Parses "540x960" style sizes; false for anything else.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

@@ -9,32 +9,22 @@ namespace Platform.Hosting.Desktop;
 /// tap) leaves no trace there; the host turns a press counted here but unseen by raylib into a tap.
 /// Absent (null from <see cref="TryOpen"/>) where there is no X display or no XInput2.
 /// </summary>
-internal sealed unsafe class RawClickListener : IDisposable
+internal sealed unsafe class RawClickListener : X11Connection
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
-    private const int EventSize = 24 * 8; // sizeof(XEvent)
-
-    private readonly IntPtr display;
     private readonly int opcode;
-    private readonly IntPtr buffer = Marshal.AllocHGlobal(EventSize);
-    private bool disposed;
 
-    private RawClickListener(IntPtr display, int opcode)
-    {
-        this.display = display;
-        this.opcode = opcode;
-    }
+    private RawClickListener(IntPtr display, int opcode) : base(display) => this.opcode = opcode;
 
     public static RawClickListener? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var d = OpenDisplay();
+        if (d == IntPtr.Zero) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return null;
             int major = 2, minor = 0;
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
@@ -51,6 +41,7 @@ internal sealed unsafe class RawClickListener : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            XCloseDisplay(d);
             return null;
         }
     }
@@ -58,26 +49,18 @@ internal sealed unsafe class RawClickListener : IDisposable
     /// <summary>Left-button presses since the last call.</summary>
     public int TakePresses()
     {
-        if (disposed) return 0;
+        if (Disposed) return 0;
         int presses = 0;
-        while (XPending(display) > 0)
+        while (XPending(Display) > 0)
         {
-            XNextEvent(display, buffer);
-            var cookie = (XGenericEventCookie*)buffer;
+            XNextEvent(Display, EventBuffer);
+            var cookie = (XGenericEventCookie*)EventBuffer;
             if (cookie->Type != GenericEvent || cookie->Extension != opcode) continue;
-            if (XGetEventData(display, buffer) == 0) continue;
+            if (XGetEventData(Display, EventBuffer) == 0) continue;
             if (cookie->EvType == XIRawButtonPress && ((XIRawEvent*)cookie->Data)->Detail == LeftButton) presses++;
-            XFreeEventData(display, buffer);
+            XFreeEventData(Display, EventBuffer);
         }
         return presses;
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        XCloseDisplay(display);
-        Marshal.FreeHGlobal(buffer);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -116,12 +99,7 @@ internal sealed unsafe class RawClickListener : IDisposable
         public int Detail;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, IntPtr ev);
     [DllImport("libX11.so.6")] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]

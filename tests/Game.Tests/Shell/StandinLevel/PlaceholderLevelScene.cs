@@ -25,7 +25,7 @@ public static class PlaceholderLevelScene
         LevelSceneKit.Block(engine, "Floor", new Vector3(0, -0.1f, 5), new Vector3(20, 0.2f, 30),
             new Material(Floors[level - 1]), content);
         var marker = LevelSceneKit.Block(engine, "Marker", new Vector3(0, 1, 0), new Vector3(2, 2, 2),
-            new Material(new Color(232, 62, 120)), content);
+            new Material(Palette.Violet), content);
         LevelSceneKit.AddShell(engine, level, content);
 
         var placeholder = content.AddComponent<PlaceholderLevel>();
