@@ -40,6 +40,7 @@ public static class Program
                 case "shot": Showcase.Run(args.Length > 1 ? args[1] : "showcase.png"); break;
                 case "all": Headless(); Drawn(); _ = Baseline.Run(); break;
                 case "level": return LevelBench.Run(args);
+                case "game": return GameBench.Run(args);
                 default:
                     Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]]");
                     return 2;

@@ -17,10 +17,13 @@ public static class GameServices
     {
         RunStatics.ResetAll();
         DeploymentSettings.Current = settings;
+        // Headless runs replay exactly: the services' worker steps keep to the engine's frames.
+        if (headless) WorkerTasks.Of(engine).UseSteppedTime();
         AdNetwork.Install(engine, new AdNetworkOptions
         {
             FillRate = settings.AdFillRate,
             Seed = engine.Options.Seed,
+            Clock = WorkerTasks.Of(engine).Clock,
             Creatives = HouseAds.Creatives,
             // Headless frames run faster than real time: answer loads quickly there.
             MinLatency = TimeSpan.FromMilliseconds(headless ? 5 : 300),
@@ -33,6 +36,7 @@ public static class GameServices
             Log = engine.Log,
             UploadAddress = settings.AnalyticsUploadUrl is { } url ? new Uri(url) : null,
             UploadInBackground = !headless,
+            Workers = WorkerTasks.Of(engine),
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
     }

@@ -114,7 +114,7 @@ public sealed class AdNetwork
     /// <summary>Runs the action on the main thread during the next <see cref="Pump"/>; callable from any thread.</summary>
     public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
 
-    /// <summary>Runs the action on the main thread at the first pump after the delay (real time).</summary>
+    /// <summary>Runs the action on the main thread at the first pump after the delay (real time; the engine's clock in stepped runs).</summary>
     public void RunOnMainThreadAfter(TimeSpan delay, Action action) => RunAfter(delay, () => RunOnMainThread(action));
 
     /// <summary>
@@ -138,6 +138,9 @@ public sealed class AdNetwork
     /// <summary>Waits until every load running on a worker has queued its result; false on timeout.</summary>
     public bool WaitForLoads(TimeSpan timeout)
     {
+        // Stepped work would wait for its frame: it runs now.
+        var workers = WorkerTasks.Of(Engine);
+        if (workers.Stepped) workers.RunPending(this);
         Task[] tasks;
         lock (gate)
         {
@@ -201,11 +204,11 @@ public sealed class AdNetwork
 
     private void RunAfter(TimeSpan delay, Action onWorker)
     {
-        var task = Task.Delay(delay).ContinueWith(_ =>
+        var task = WorkerTasks.Of(Engine).Run(delay, () =>
         {
             Volatile.Write(ref workerThreadId, Environment.CurrentManagedThreadId);
             onWorker();
-        }, TaskScheduler.Default);
+        }, this);
         lock (gate)
         {
             if (inFlight.Count > 32) inFlight.RemoveAll(static t => t.IsCompleted);

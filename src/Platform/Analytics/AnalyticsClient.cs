@@ -21,6 +21,9 @@ public sealed class AnalyticsOptions
 
     public TimeSpan DependencyCheckDelay { get; init; } = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>Runs the dependency check; null runs it on the thread pool after the delay in real time.</summary>
+    public WorkerTasks? Workers { get; init; }
+
     /// <summary>Makes the dependency check report this status (a device whose service is unusable).</summary>
     public DependencyStatus? SimulatedDependencyStatus { get; init; }
 
@@ -130,9 +133,32 @@ public sealed class AnalyticsClient : IDisposable
     }
 
     /// <summary>Checks that the client can work (its folder is writable) and makes it so where it can; completes on a worker thread.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        await Task.Delay(Options.DependencyCheckDelay).ConfigureAwait(false);
+        var done = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        CheckAndFixDependencies(done.SetResult);
+        return done.Task;
+    }
+
+    /// <summary>
+    /// The same check, then <paramref name="whenDone"/> with its status, both on one worker thread;
+    /// through <see cref="AnalyticsOptions.Workers"/> when set (so a stepped run replays).
+    /// </summary>
+    public void CheckAndFixDependencies(Action<DependencyStatus> whenDone)
+    {
+        void Work()
+        {
+            DependencyStatus status;
+            try { status = CheckNow(); }
+            catch (Exception) { status = DependencyStatus.UnavailableOther; } // a check that broke: not usable
+            whenDone(status);
+        }
+        if (Options.Workers is { } workers) workers.Run(Options.DependencyCheckDelay, Work);
+        else _ = Task.Delay(Options.DependencyCheckDelay).ContinueWith(_ => Work(), TaskScheduler.Default);
+    }
+
+    private DependencyStatus CheckNow()
+    {
         if (Options.SimulatedDependencyStatus is { } simulated) return simulated;
         if (Folder is null) return DependencyStatus.Available;
         try
@@ -145,7 +171,7 @@ public sealed class AnalyticsClient : IDisposable
         {
             return DependencyStatus.UnavailablePermission;
         }
-    });
+    }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)
     {

@@ -98,7 +98,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false, SolverIterations = solverIterations };
+        // The deterministic solver: a run with the same seed and input replays exactly (with the
+        // regular one, piles of bodies come out differently from one process to the next).
+        var w = new World { Gravity = gravity, EnableAuxiliaryContactPoints = false, SolverIterations = solverIterations, SolveMode = SolveMode.Deterministic };
         w.BroadPhaseFilter = new PairFilter(w);
         // The default filter only smooths edges of triangle meshes, which no collider makes.
         w.NarrowPhaseFilter = null;

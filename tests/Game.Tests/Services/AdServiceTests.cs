@@ -103,7 +103,8 @@ public sealed class AdServiceTests
         }
         Assert.Equal(first, s.Log.Contains("First"));
         Assert.True(Advertisements.interstitialad);
-        Assert.Contains(s.AnalyticsLines(), l => l.GetProperty("name").GetString() == Authentication.EVENT_LEVEL_SUCCESS);
+        // (a record of collection being enabled has no name)
+        Assert.Contains(s.AnalyticsLines(), l => l.TryGetProperty("name", out var n) && n.GetString() == Authentication.EVENT_LEVEL_SUCCESS);
 
         if (ad is null)
         {

@@ -59,12 +59,11 @@ public sealed class Authentication : Behaviour
         instance = this;
         var client = Client;
         var log = Log;
-        client.CheckAndFixDependenciesAsync().ContinueWith(check =>
+        client.CheckAndFixDependencies(status =>
         {
-            var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
             if (status == DependencyStatus.Available) InitializeFirebase(client, log);
             else log.Write("Could not resolve all analytics dependencies: " + status);
-        }, TaskScheduler.Default);
+        });
     }
 
     public void InitializeFirebase() => InitializeFirebase(Client, Log);
