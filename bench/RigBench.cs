@@ -1,8 +1,8 @@
+using System.Numerics;
 using Platform;
 using Platform.Animation;
 using Platform.Hosting;
 using Platform.Hosting.Desktop;
-using System.Numerics;
 
 namespace Bench;
 

@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 using Platform;
-using Trelk.Content;
-using Trelk.Services;
-using Trelk.Shell;
 using Platform.Audio;
 using Platform.Hosting;
 using Platform.Hosting.Desktop;
+using Trelk.Content;
+using Trelk.Services;
+using Trelk.Shell;
 
 namespace Trelk;
 

@@ -76,11 +76,11 @@ public class WindowSmokeTests : IDisposable
             Assert.Equal((540, 960), (image.Width, image.Height));
             var colours = new HashSet<uint>();
             for (int y = 0; y < image.Height; y += 8)
-            for (int x = 0; x < image.Width; x += 8)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
-            }
+                for (int x = 0; x < image.Width; x += 8)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
             // A blank or single-colour frame has a handful; a drawn scene with its HUD has many.
             Assert.True(colours.Count > 40, $"only {colours.Count} colours: the picture looks blank");
         }

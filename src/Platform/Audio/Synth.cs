@@ -154,7 +154,13 @@ public static class Synth
         int i = 0;
         int semis = char.ToUpperInvariant(note[i++]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException($"not a note: {note}"),
         };
         while (i < note.Length && (note[i] == '#' || note[i] == 'b'))

@@ -31,9 +31,21 @@ public sealed class EngineOptions
         string code = lang.Split('_', '.', '@', '-')[0].ToLowerInvariant();
         return code switch
         {
-            "en" => "English", "fr" => "French", "de" => "German", "es" => "Spanish", "it" => "Italian",
-            "pt" => "Portuguese", "nl" => "Dutch", "ru" => "Russian", "ar" => "Arabic", "tr" => "Turkish",
-            "ja" => "Japanese", "ko" => "Korean", "zh" => "Chinese", "pl" => "Polish", "sv" => "Swedish",
+            "en" => "English",
+            "fr" => "French",
+            "de" => "German",
+            "es" => "Spanish",
+            "it" => "Italian",
+            "pt" => "Portuguese",
+            "nl" => "Dutch",
+            "ru" => "Russian",
+            "ar" => "Arabic",
+            "tr" => "Turkish",
+            "ja" => "Japanese",
+            "ko" => "Korean",
+            "zh" => "Chinese",
+            "pl" => "Polish",
+            "sv" => "Swedish",
             _ => "Unknown",
         };
     }

@@ -66,14 +66,14 @@ public sealed class TextFitTests
         if (level.Hud.losepanel is { } lose)
         {
             foreach (bool timeUp in new[] { false, true })
-            foreach (int lost in new[] { 0, UiManager.LivesPerRun - 1 })
-            {
-                HudBuilder.ShowLoseReason(level.Hud, timeUp);
-                gamemanager.instance!.setlive(lost);
-                lose.SetActive(false);
-                lose.SetActive(true);
-                Check(engine, $"on the lose panel (time up {timeUp}, {lost} lost)", problems);
-            }
+                foreach (int lost in new[] { 0, UiManager.LivesPerRun - 1 })
+                {
+                    HudBuilder.ShowLoseReason(level.Hud, timeUp);
+                    gamemanager.instance!.setlive(lost);
+                    lose.SetActive(false);
+                    lose.SetActive(true);
+                    Check(engine, $"on the lose panel (time up {timeUp}, {lost} lost)", problems);
+                }
         }
         Assert.True(problems.Length == 0, "text overflows its box:\n" + problems);
     }

@@ -8,7 +8,11 @@ namespace Trelk.Tests.FinalDuel;
 public class DuelBotTests
 {
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void The_bot_eats_its_way_down_the_lane_and_wins_the_fight(int seed)
     {
         using var game = Open(seed, "--autoplay");

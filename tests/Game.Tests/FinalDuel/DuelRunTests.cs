@@ -42,7 +42,12 @@ public class DuelRunTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void A_quick_tap_starts_the_run_in_any_frame_even_one_without_a_physics_step(int frame)
     {
         using var game = Open();
@@ -102,7 +107,12 @@ public class DuelRunTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void A_new_drag_starts_where_the_finger_lands_not_where_the_last_one_ended(int frame)
     {
         using var game = Running();

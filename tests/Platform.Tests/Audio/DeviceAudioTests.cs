@@ -91,7 +91,8 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
                         lock (bytes) bytes.AddRange(buf.AsSpan(0, read));
                 }
                 catch (IOException) { }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             pump.Start();
         }
 

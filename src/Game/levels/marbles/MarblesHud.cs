@@ -1,8 +1,8 @@
-using Trelk.Shell.Kit;
 using System.Numerics;
 using Platform;
 using Platform.UI;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Marbles;
 

@@ -1,6 +1,6 @@
-using Platform;
 using System.Globalization;
 using System.Text.Json;
+using Platform;
 using Platform.Ads;
 using Platform.Push;
 
