@@ -32,11 +32,15 @@ public static class LevelSceneKit
         return cam;
     }
 
-    public static DirectionalLight AddSun(Engine engine, Vector3 euler)
+    /// <summary>The scene's sun: its direction, its light and the ambient fill of the shadows.</summary>
+    public static DirectionalLight AddSun(Engine engine, Vector3 euler, Color light, Color ambient)
     {
         var o = engine.CreateObject("Sun");
         o.Transform.EulerAngles = euler;
-        return o.AddComponent<DirectionalLight>();
+        var sun = o.AddComponent<DirectionalLight>();
+        sun.Color = light;
+        sun.Ambient = ambient;
+        return sun;
     }
 
     /// <summary>A box of the given size and colour, for floors, walls and props.</summary>

@@ -58,9 +58,7 @@ public static class BrawlScene
     {
         var content = engine.CreateObject("Brawl");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        var sun = LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0));
-        sun.Color = new Color(255, 244, 226);
-        sun.Ambient = new Color(136, 134, 156);
+        LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0), new Color(255, 244, 226), new Color(136, 134, 156));
 
         BrawlArena.Build(engine, content);
         var player = BrawlCrowd.BuildPlayer(engine, content);

@@ -59,9 +59,7 @@ public static partial class FinalDuelScene
     {
         var content = engine.CreateObject("Final Duel");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        var sun = LevelSceneKit.AddSun(engine, new Vector3(48, -40, 0));
-        sun.Color = new Color(255, 242, 220);
-        sun.Ambient = new Color(140, 148, 165);
+        LevelSceneKit.AddSun(engine, new Vector3(48, -40, 0), new Color(255, 242, 220), new Color(140, 148, 165));
 
         BuildLane(engine, content);
         BuildFood(engine, content);

@@ -72,9 +72,7 @@ public static partial class GlassBridgeScene
     {
         var content = engine.CreateObject("Glass Bridge");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        var sun = LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0));
-        sun.Color = new Color(255, 238, 214);
-        sun.Ambient = new Color(120, 128, 156);
+        LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0), new Color(255, 238, 214), new Color(120, 128, 156));
 
         var looks = PaneLooks();
         var panes = BuildBridge(engine, content, looks[0]);

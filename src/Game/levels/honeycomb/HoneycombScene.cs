@@ -67,9 +67,7 @@ public static class HoneycombScene
     {
         var content = engine.CreateObject("Honeycomb");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        var sun = LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0));
-        sun.Color = new Color(255, 236, 204);
-        sun.Ambient = new Color(118, 112, 128);
+        LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0), new Color(255, 236, 204), new Color(118, 112, 128));
 
         HoneycombRoom.Build(engine, content);
         var tableCentre = new Vector3(0, TableTop, 0.2f);

@@ -46,9 +46,7 @@ public static partial class MarblesScene
     {
         var content = engine.CreateObject("Marbles");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        var sun = LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0));
-        sun.Color = new Color(255, 240, 216);
-        sun.Ambient = new Color(136, 140, 156);
+        LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0), new Color(255, 240, 216), new Color(136, 140, 156));
 
         BuildYard(engine, content);
         BuildHole(engine, content);

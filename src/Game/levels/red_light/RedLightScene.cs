@@ -55,9 +55,7 @@ public static partial class RedLightScene
     {
         var content = engine.CreateObject("Red Light");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        var sun = LevelSceneKit.AddSun(engine, new Vector3(52, -35, 0));
-        sun.Color = new Color(255, 244, 222);
-        sun.Ambient = new Color(142, 146, 160);
+        LevelSceneKit.AddSun(engine, new Vector3(52, -35, 0), new Color(255, 244, 222), new Color(142, 146, 160));
 
         BuildField(engine, content);
         BuildDoll(engine, content);

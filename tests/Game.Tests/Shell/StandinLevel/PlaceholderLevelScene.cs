@@ -20,7 +20,7 @@ public static class PlaceholderLevelScene
     public static void Build(Engine engine, int level)
     {
         LevelSceneKit.AddCamera(engine, new Vector3(0, 6, -10), new Vector3(25, 0, 0));
-        LevelSceneKit.AddSun(engine, new Vector3(50, -30, 0));
+        LevelSceneKit.AddSun(engine, new Vector3(50, -30, 0), new Color(255, 250, 240), new Color(130, 134, 150));
         var content = engine.CreateObject("Level " + level);
         LevelSceneKit.Block(engine, "Floor", new Vector3(0, -0.1f, 5), new Vector3(20, 0.2f, 30),
             new Material(Floors[level - 1]), content);
