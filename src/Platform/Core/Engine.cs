@@ -215,10 +215,7 @@ public sealed class Engine : IDisposable
     /// <summary>Active (or all) objects with the tag, in creation order.</summary>
     public GameObject[] FindGameObjectsWithTag(string tag, bool includeInactive = false)
     {
-        int n = 0;
-        foreach (var o in objects)
-            if (o.Tag == tag && Counts(o, includeInactive)) n++;
-        var result = new GameObject[n];
+        var result = new GameObject[CountWithTag(tag, includeInactive)];
         int i = 0;
         foreach (var o in objects)
             if (o.Tag == tag && Counts(o, includeInactive)) result[i++] = o;

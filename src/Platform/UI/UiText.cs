@@ -41,10 +41,14 @@ public sealed class UiText : UiTextBase
     public bool FitsIn(IUiPainter painter, RectF rect, Vector2 scale)
     {
         if (Text.Length == 0 || FontSize <= 0 || scale.X <= 0 || scale.Y <= 0) return true;
-        Layout(painter, rect.Width / scale.X, rect.Height / scale.Y);
-        const float slack = 0.5f;
-        return LaidSize.X <= rect.Width / scale.X + slack && LaidSize.Y <= rect.Height / scale.Y + slack;
+        float w = rect.Width / scale.X, h = rect.Height / scale.Y;
+        Layout(painter, w, h);
+        return Fits(LaidSize, w, h);
     }
+
+    // Half a unit of slack, so rounding never counts as overflow.
+    private static bool Fits(Vector2 block, float widthUnits, float heightUnits) =>
+        block.X <= widthUnits + 0.5f && block.Y <= heightUnits + 0.5f;
 
     internal override void Paint(IUiPainter painter, RectF rect, Vector2 scale, Color tint)
     {
@@ -84,8 +88,7 @@ public sealed class UiText : UiTextBase
             var block = new Vector2(widest, size + (lines.Count - 1) * size * LineSpacing);
             LaidFontSize = size;
             LaidSize = block;
-            bool fits = block.X <= widthUnits + 0.5f && block.Y <= heightUnits + 0.5f;
-            if (!FitToRect || fits || size <= smallest) return;
+            if (!FitToRect || Fits(block, widthUnits, heightUnits) || size <= smallest) return;
             size = MathF.Max(smallest, size * 0.92f);
         }
     }
