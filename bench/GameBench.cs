@@ -115,14 +115,12 @@ public static class GameBench
             Array.Sort(f);
             Array.Sort(w);
             Console.WriteLine(
-                $"{i} {GameScenes.LevelName(i),-14} {l.Visits,6} {f.Length,7} {At(f, 0.5),8:0.00} {At(f, 0.95),7:0.00} {At(f, 0.99),7:0.00} {(f.Length > 0 ? f[^1] : 0),8:0.00} |"
-                + $" {l.SlowestSettling,13:0.00} | {At(w, 0.5),11:0.00} {At(w, 0.99),5:0.00}");
+                $"{i} {GameScenes.LevelName(i),-14} {l.Visits,6} {f.Length,7} {Program.At(f, 0.5),8:0.00} {Program.At(f, 0.95),7:0.00} {Program.At(f, 0.99),7:0.00} {(f.Length > 0 ? f[^1] : 0),8:0.00} |"
+                + $" {l.SlowestSettling,13:0.00} | {Program.At(w, 0.5),11:0.00} {Program.At(w, 0.99),5:0.00}");
         }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine($"memory at the end: resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB), "
             + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, gen-0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
     }
-
-    private static double At(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 }

@@ -227,7 +227,7 @@ public static class LevelBench
         var times = new List<double>(4096);
         var shown = new List<double>(4096);
         var tris = new List<double>(4096);
-        long lastShown = ShownAt(host);
+        long lastShown = host.LastShownAt;
         var sw = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         int gc0 = GC.CollectionCount(0), reloads = 0;
@@ -235,7 +235,7 @@ public static class LevelBench
         {
             long now = Stopwatch.GetTimestamp();
             times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            long handed = ShownAt(host);
+            long handed = host.LastShownAt;
             shown.Add((handed - lastShown) * 1000.0 / Stopwatch.Frequency);
             lastShown = handed;
             tris.Add(host.Renderer!.LastTriangles);
@@ -256,24 +256,20 @@ public static class LevelBench
         return 0;
     }
 
-    /// <summary>When the last frame was handed over to be shown: before the buffer swap, after any pacing wait.</summary>
-    private static long ShownAt(DesktopHost host) => host.LastShownAt;
-
     /// <summary>Prints median, p95, p99 and max (sorts a copy); returns the median.</summary>
     private static double Percentiles(string what, double[] times)
     {
         var s = (double[])times.Clone();
         Array.Sort(s);
-        double P(double q) => s[Math.Min(s.Length - 1, (int)(s.Length * q))];
-        Console.WriteLine($"{what}: median {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms, max {s[^1]:0.00} ms");
-        return P(0.5);
+        Console.WriteLine($"{what}: median {Program.At(s, 0.5):0.00} ms, p95 {Program.At(s, 0.95):0.00} ms, p99 {Program.At(s, 0.99):0.00} ms, max {s[^1]:0.00} ms");
+        return Program.At(s, 0.5);
     }
 
     private static double Median(double[] v)
     {
         var s = (double[])v.Clone();
         Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
+        return Program.At(s, 0.5);
     }
 
     private static double Max(double[] v) => v.Length == 0 ? 0 : v.Max();

@@ -124,6 +124,9 @@ public static class Program
         return GC.CollectionCount(0) - before;
     }
 
+    /// <summary>The value at fraction <paramref name="q"/> of a sorted array (0 for an empty one).</summary>
+    internal static double At(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+
     /// <summary>Prints the median and 95th percentile of the times (sorted in place) and returns them.</summary>
     internal static (double Median, double P95) Report(string what, double[] times, int? gen0)
     {

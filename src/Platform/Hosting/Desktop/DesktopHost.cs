@@ -84,9 +84,9 @@ public sealed class DesktopHost : IDisposable
         try
         {
             IntPtr x;
-            using (Platform.Audio.QuietOutput.Begin()) x = XOpenDisplay(IntPtr.Zero);
+            using (Platform.Audio.QuietOutput.Begin()) x = X11Connection.XOpenDisplay(IntPtr.Zero);
             if (x == IntPtr.Zero) return $"No display: the X display \"{display}\" cannot be opened (no server there, or access refused).";
-            XCloseDisplay(x);
+            X11Connection.XCloseDisplay(x);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -94,9 +94,6 @@ public sealed class DesktopHost : IDisposable
             return "No display: the X11 client library (libX11) is not installed.";
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     public unsafe void Open()
     {

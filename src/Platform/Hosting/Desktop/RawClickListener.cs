@@ -19,32 +19,19 @@ internal sealed unsafe class RawClickListener : X11Connection
 
     private RawClickListener(IntPtr display, int opcode) : base(display) => this.opcode = opcode;
 
-    public static RawClickListener? TryOpen()
+    public static RawClickListener? TryOpen() => Open(d =>
     {
-        var d = OpenDisplay();
-        if (d == IntPtr.Zero) return null;
-        try
-        {
-            int major = 2, minor = 0;
-            if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
-            {
-                XCloseDisplay(d);
-                return null;
-            }
-            byte* bits = stackalloc byte[4];
-            bits[0] = bits[1] = bits[2] = bits[3] = 0;
-            bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
-            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
-            XFlush(d);
-            return new RawClickListener(d, op);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            XCloseDisplay(d);
+        int major = 2, minor = 0;
+        if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             return null;
-        }
-    }
+        byte* bits = stackalloc byte[4];
+        bits[0] = bits[1] = bits[2] = bits[3] = 0;
+        bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+        var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+        XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
+        XFlush(d);
+        return new RawClickListener(d, op);
+    });
 
     /// <summary>Left-button presses since the last call.</summary>
     public int TakePresses()
@@ -99,11 +86,10 @@ internal sealed unsafe class RawClickListener : X11Connection
         public int Detail;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libXi.so.6")] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport("libXi.so.6")] private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+    [DllImport("libXi.so.6")] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }

@@ -129,10 +129,11 @@ public sealed class SceneBatch
             var m = r.Transform.LocalToWorld;
             var c = r.Material.Color;
             if (c.A == 0) continue;
-            if (view.IsSet && !view.MaySee(m.Translation, BoundingRadius(m, r.Shape) + (r.Outline is null ? 0f : OutlineWidth))) continue;
+            var extents = SquaredExtents(m, r.Shape);
+            if (view.IsSet && !view.MaySee(m.Translation, Radius(extents) + (r.Outline is null ? 0f : OutlineWidth))) continue;
             int mesh = (int)r.Shape;
             if (pixelsPerUnit > 0 && PrimitiveMeshes.HasDetailLevels(r.Shape))
-                mesh = MeshIndex(r.Shape, PrimitiveMeshes.DetailFor(r.Shape, PixelsAcross(m, r.Shape, cameraPosition, cameraForward, pixelsPerUnit)));
+                mesh = MeshIndex(r.Shape, PrimitiveMeshes.DetailFor(r.Shape, PixelsAcross(m.Translation, extents, cameraPosition, cameraForward, pixelsPerUnit)));
             if (c.A < 255) AddTransparent(r.Shape, Encode(m, c, r.Material.Unlit), m.Translation, cameraPosition, cameraForward);
             else Opaque[mesh].Add(Encode(m, c, r.Material.Unlit));
             if (r.Outline is { } oc && oc.A > 0) Outlines[mesh].Add(Encode(Grow(m, OutlineWidth), oc with { A = 255 }, unlit: true));
@@ -174,14 +175,14 @@ public sealed class SceneBatch
     }
 
     /// <summary>
-    /// How many pixels the mesh's largest extent spans on screen at its distance along the view;
-    /// infinite at or behind the camera plane.
+    /// How many pixels the largest of a mesh's <see cref="SquaredExtents"/> spans on screen, the mesh
+    /// centred at <paramref name="at"/>; infinite at or behind the camera plane.
     /// </summary>
-    public static float PixelsAcross(in Matrix4x4 m, PrimitiveShape shape, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit)
+    private static float PixelsAcross(Vector3 at, Vector3 squaredExtents, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit)
     {
-        float depth = Vector3.Dot(m.Translation - cameraPosition, cameraForward);
+        float depth = Vector3.Dot(at - cameraPosition, cameraForward);
         if (depth <= 1e-3f) return float.PositiveInfinity;
-        var e = SquaredExtents(m, shape);
+        var e = squaredExtents;
         return MathF.Sqrt(MathF.Max(e.X, MathF.Max(e.Y, e.Z))) * pixelsPerUnit / depth;
     }
 
@@ -196,11 +197,7 @@ public sealed class SceneBatch
     }
 
     /// <summary>The radius of a sphere about the mesh's centre that holds all of it.</summary>
-    public static float BoundingRadius(in Matrix4x4 m, PrimitiveShape shape)
-    {
-        var e = SquaredExtents(m, shape);
-        return 0.5f * MathF.Sqrt(e.X + e.Y + e.Z);
-    }
+    private static float Radius(Vector3 squaredExtents) => 0.5f * MathF.Sqrt(squaredExtents.X + squaredExtents.Y + squaredExtents.Z);
 
     /// <summary>
     /// An affine world matrix with the colour in its last column: (R, G, B) in 0..1 and alpha in

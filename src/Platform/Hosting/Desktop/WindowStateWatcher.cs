@@ -29,30 +29,16 @@ internal sealed unsafe class WindowStateWatcher : X11Connection
     public bool Minimised { get; private set; }
 
     /// <summary>Watches this process's window (the one whose _NET_WM_PID is ours), once it is open.</summary>
-    public static WindowStateWatcher? TryOpen()
+    public static WindowStateWatcher? TryOpen() => Open(d =>
     {
-        var d = OpenDisplay();
-        if (d == IntPtr.Zero) return null;
-        try
-        {
-            var pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
-            nuint window = pidAtom == 0 ? 0 : FindOwnWindow(d, XDefaultRootWindow(d), pidAtom, (ulong)Environment.ProcessId, 3);
-            if (window == 0)
-            {
-                XCloseDisplay(d);
-                return null;
-            }
-            var atom = XInternAtom(d, "WM_STATE", 0);
-            XSelectInput(d, window, (nint)(PropertyChangeMask | StructureNotifyMask));
-            XFlush(d);
-            return new WindowStateWatcher(d, window, atom);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            XCloseDisplay(d);
-            return null;
-        }
-    }
+        var pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
+        nuint window = pidAtom == 0 ? 0 : FindOwnWindow(d, XDefaultRootWindow(d), pidAtom, (ulong)Environment.ProcessId, 3);
+        if (window == 0) return null;
+        var atom = XInternAtom(d, "WM_STATE", 0);
+        XSelectInput(d, window, (nint)(PropertyChangeMask | StructureNotifyMask));
+        XFlush(d);
+        return new WindowStateWatcher(d, window, atom);
+    });
 
     /// <summary>
     /// Reads the window's events since the last call. The game's loop may stand still while the
@@ -137,7 +123,6 @@ internal sealed unsafe class WindowStateWatcher : X11Connection
 
     [DllImport("libX11.so.6")] private static extern int XSelectInput(IntPtr display, nuint window, nint mask);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
-    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")]
     private static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]

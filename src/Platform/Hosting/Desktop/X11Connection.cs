@@ -21,6 +21,25 @@ internal abstract class X11Connection : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
     }
 
+    /// <summary>
+    /// Opens the display and hands it to <paramref name="setup"/>; the display is closed again when
+    /// setup gives nothing back or a library or entry point it calls is missing.
+    /// </summary>
+    protected static T? Open<T>(Func<IntPtr, T?> setup) where T : X11Connection
+    {
+        var d = OpenDisplay();
+        if (d == IntPtr.Zero) return null;
+        try
+        {
+            if (setup(d) is { } connection) return connection;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+        XCloseDisplay(d);
+        return null;
+    }
+
     public void Dispose()
     {
         if (Disposed) return;
@@ -29,8 +48,9 @@ internal abstract class X11Connection : IDisposable
         Marshal.FreeHGlobal(EventBuffer);
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] protected static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] internal static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] internal static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] protected static extern nuint XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] protected static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] protected static extern int XPending(IntPtr display);
     [DllImport("libX11.so.6")] protected static extern int XNextEvent(IntPtr display, IntPtr ev);
