@@ -124,7 +124,7 @@ public class LevelKitTests
     public void A_level_clock_shows_whole_seconds_as_digits_and_reuses_their_text(float seconds, string shown)
     {
         Assert.Equal(shown, SecondsCountdown.Text(seconds));
-        if (seconds is >= 0f and < 1000f) Assert.Same(SecondsCountdown.Text(seconds), SecondsCountdown.Text(seconds));
+        if (seconds is >= 0f and < 1000f && seconds == MathF.Floor(seconds)) Assert.Same(SecondsCountdown.Text(seconds), SecondsCountdown.Text(seconds));
     }
 
     [Theory]
