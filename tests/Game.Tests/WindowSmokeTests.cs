@@ -47,10 +47,13 @@ public class WindowSmokeTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    internal static string? XvfbRun()
+    internal static string? XvfbRun() => OnPath("xvfb-run");
+
+    /// <summary>The full path of a tool on the PATH, or null when it is not there.</summary>
+    internal static string? OnPath(string tool)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run"))) return Path.Combine(d, "xvfb-run");
+            if (d.Length > 0 && File.Exists(Path.Combine(d, tool))) return Path.Combine(d, tool);
         return null;
     }
 

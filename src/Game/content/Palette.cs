@@ -60,8 +60,6 @@ public static class Palette
     public static readonly Color WatcherCoat = Ink;
     public static readonly Color WatcherBand = Gold;
 
-    /// <summary>Older names of the watchers' colours.</summary>
-    public static readonly Color GuardPink = WatcherCoat;
     public static readonly Color Mask = new(26, 26, 32);
 
     /// <summary>The doll: a painted wooden figure.</summary>

@@ -10,12 +10,12 @@ namespace Trelk.Services;
 public static class GameServices
 {
     /// <summary>
-    /// Before the first scene: installs the services on the engine and clears the shared instances
-    /// of a previous run. Headless runs (tests, bots) upload no analytics in the background.
+    /// Before the first scene, once the shared instances of a previous run are cleared
+    /// (<see cref="RunStatics.ResetAll"/>): installs the services on the engine. Headless runs
+    /// (tests, bots) upload no analytics in the background.
     /// </summary>
     public static void Install(Engine engine, DeploymentSettings settings, bool headless)
     {
-        RunStatics.ResetAll();
         DeploymentSettings.Current = settings;
         // Headless runs replay exactly: the services' worker steps keep to the engine's frames.
         if (headless) WorkerTasks.Of(engine).UseSteppedTime();

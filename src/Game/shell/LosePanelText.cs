@@ -28,10 +28,10 @@ public sealed class LosePanelText : Behaviour
     protected override void OnEnable()
     {
         if (reason is not null) reason.Text = TimeUp ? timeUpReason : ownReason;
-        if (chance is not null) chance.Text = IsLastLife(Engine) ? HudBuilder.LastChance : HudBuilder.ChanceLeft;
+        if (chance is not null) chance.Text = IsLastLife() ? HudBuilder.LastChance : HudBuilder.ChanceLeft;
     }
 
     /// <summary>The retry would be the run's third loss, which sends it back to level 1.</summary>
-    public static bool IsLastLife(Engine engine) =>
+    public static bool IsLastLife() =>
         gamemanager.instance is { } progress && progress.getlive() + 1 >= UiManager.LivesPerRun;
 }

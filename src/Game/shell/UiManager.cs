@@ -120,7 +120,8 @@ public sealed partial class UiManager : Behaviour
     }
 
     // The countdown labels show whole seconds; the few texts are cached so the HUD allocates nothing per frame.
-    private static readonly string[] SecondTexts = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    internal const int CachedSecondTexts = 1000;
+    private static readonly string[] SecondTexts = Enumerable.Range(0, CachedSecondTexts).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Whole seconds as text, cached below 1000 so clocks allocate nothing per frame.</summary>
     public static string SecondsText(int n) => n < SecondTexts.Length ? SecondTexts[n] : n.ToString(CultureInfo.InvariantCulture);

@@ -6,7 +6,7 @@ public sealed class WindowManagerFactAttribute : FactAttribute
     public WindowManagerFactAttribute()
     {
         foreach (var tool in new[] { "xvfb-run", "openbox", "xdotool" })
-            if (WindowMinimiseTests.OnPath(tool) is null) { Skip = $"needs {tool} for a real window under a window manager"; return; }
+            if (WindowSmokeTests.OnPath(tool) is null) { Skip = $"needs {tool} for a real window under a window manager"; return; }
     }
 }
 
@@ -18,13 +18,6 @@ public sealed class WindowMinimiseTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    internal static string? OnPath(string tool)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, tool))) return Path.Combine(d, tool);
-        return null;
     }
 
     [WindowManagerFact]
@@ -42,7 +35,7 @@ public sealed class WindowMinimiseTests : IDisposable
             "wait $game; code=$?",
             "kill $wm",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(OnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
+        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
         Assert.True(code == 0, $"exit code {code}: {err}");
         var log = File.ReadAllLines(Path.Combine(dir, "game.log"));
         // One ad shows at the first return and stays until it is closed; the later returns add none.
@@ -65,7 +58,7 @@ public sealed class WindowMinimiseTests : IDisposable
             "wait $game; code=$?",
             "kill $guard $wm 2>/dev/null",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(OnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
+        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
         // A kill by the guard (the key never reached the game) exits with 143.
         Assert.True(code == 0, $"exit code {code}: {err}");
     }

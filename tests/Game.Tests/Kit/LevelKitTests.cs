@@ -115,6 +115,19 @@ public class LevelKitTests
     }
 
     [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(42f, "42")]
+    [InlineData(999f, "999")]
+    [InlineData(1000f, "1000")]
+    [InlineData(2.5f, "2.5")]
+    [InlineData(-1f, "-1")]
+    public void A_level_clock_shows_whole_seconds_as_digits_and_reuses_their_text(float seconds, string shown)
+    {
+        Assert.Equal(shown, SecondsCountdown.Text(seconds));
+        if (seconds is >= 0f and < 1000f && seconds == MathF.Floor(seconds)) Assert.Same(SecondsCountdown.Text(seconds), SecondsCountdown.Text(seconds));
+    }
+
+    [Theory]
     [InlineData(540, 960, 1080, 1920, 540, 960)]
     [InlineData(540, 960, 540, 960, 270, 480)]
     [InlineData(1280, 1024, 0, 0, 352, 0)]       // pillar-boxed: the canvas is centred

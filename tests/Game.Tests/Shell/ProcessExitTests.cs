@@ -6,7 +6,6 @@ namespace Trelk.Tests.Shell;
 public class ProcessExitTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-exit-" + Guid.NewGuid().ToString("N"));
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
 
     public void Dispose()
     {
@@ -19,7 +18,7 @@ public class ProcessExitTests : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(WindowSmokeTests.GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
@@ -69,7 +68,7 @@ public class ProcessExitTests : IDisposable
         var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add("exec dotnet \"$0\" --headless --seconds 1 --data-dir \"$1\" >&-");
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(WindowSmokeTests.GameDll);
         psi.ArgumentList.Add(dir);
         using var p = Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();

@@ -41,13 +41,11 @@ public partial class WholeGameTests
         return false;
     }
 
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
-
     /// <summary>The game as its own process, headless with the bot, on a fresh data folder.</summary>
     private static Process StartGame(string dataDir, int seed, int seconds)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { GameDll, "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+        foreach (string a in new[] { WindowSmokeTests.GameDll, "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         return Process.Start(psi)!;

@@ -24,16 +24,9 @@ public static class SecondsCountdown
         return false;
     }
 
-    /// <summary>The seconds as a label shows them: digits alone for a whole number (made once each).</summary>
-    public static string Text(float seconds)
-    {
-        if (seconds >= 0f && seconds < WholeTexts.Length && seconds == MathF.Floor(seconds))
-        {
-            int n = (int)seconds;
-            return WholeTexts[n] ??= n.ToString(CultureInfo.InvariantCulture);
-        }
-        return seconds.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static readonly string[] WholeTexts = new string[1000];
+    /// <summary>The seconds as a label shows them: digits alone for a whole number (cached by the HUD).</summary>
+    public static string Text(float seconds) =>
+        seconds >= 0f && seconds < UiManager.CachedSecondTexts && seconds == MathF.Floor(seconds)
+            ? UiManager.SecondsText((int)seconds)
+            : seconds.ToString(CultureInfo.InvariantCulture);
 }
