@@ -51,11 +51,7 @@ internal static class BrawlCrowd
         pc.maxX = BrawlScene.ArenaHalfWidth - BrawlScene.FighterHalfWidth;
         pc.maxZ = BrawlScene.ArenaHalfDepth - BrawlScene.FighterHalfWidth;
 
-        var ring = LevelSceneKit.Block(engine, "LoseMark", Vector3.Zero, new Vector3(1.8f, 0.02f, 1.8f),
-            new Material(new Color(230, 40, 50, 150)), o, PrimitiveShape.Cylinder);
-        ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        ring.GameObject.SetActive(false);
-        pc.looseobj = ring.GameObject;
+        pc.looseobj = EffectsKit.LoseMark(o);
         return pc;
     }
 

@@ -170,7 +170,7 @@ public sealed class lvl2playerctr : Behaviour
         if (Hud?.bloodeefect is { } blood)
         {
             var b = Engine.Instantiate(blood, Transform);
-            b.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+            b.Transform.LocalPosition = new Vector3(0f, EffectsKit.BloodHeight, 0f);
         }
         if (animator is not null)
         {

@@ -184,7 +184,7 @@ public sealed class endplayerctr : Behaviour
         {
             kick = true;
             KickSeries.Kick(Random, animator, bossGauge, KickDamage);
-            yield return Wait(KickSeries.Interval);
+            yield return KickSeries.Pause;
             kick = false;
         }
     }

@@ -54,7 +54,7 @@ public sealed class enemfight : Behaviour
         {
             kick = true;
             KickSeries.Kick(Random, Animator, playerGauge, Random.Range(MinDamage, MaxDamage));
-            yield return Wait(KickSeries.Interval);
+            yield return KickSeries.Pause;
             kick = false;
         }
     }

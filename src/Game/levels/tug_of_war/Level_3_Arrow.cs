@@ -103,8 +103,7 @@ public sealed class Level_3_Arrow : Behaviour
         }
         else
         {
-            float step = speed_target * Time.DeltaTime;
-            var n = step >= dist ? d : c + (d - c) * (step / dist);
+            var n = Motion.MoveTowards(c, d, speed_target * Time.DeltaTime);
             target.LocalPosition = new Vector3(n.X, n.Y, 0f);
         }
     }
