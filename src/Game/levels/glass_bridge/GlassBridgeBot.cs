@@ -18,6 +18,8 @@ public sealed class GlassBridgeBot : ILevelBot
 
     private Level_4_Controller? player;
     private Level_4_Glass?[] panes = Array.Empty<Level_4_Glass>();
+    // The panes' renderers, looked up once: the bot reads their looks every frame.
+    private MeshRenderer?[] looks = Array.Empty<MeshRenderer>();
     // For each row: which pane (0 left, 1 right) was seen lit alone; -1 while not seen.
     private int[] route = Array.Empty<int>();
     private double seenAt = -1;
@@ -31,6 +33,8 @@ public sealed class GlassBridgeBot : ILevelBot
             player = engine.FindObjectOfType<Level_4_Controller>();
             if (player is null) return;
             panes = player.list_glasses;
+            looks = new MeshRenderer?[panes.Length];
+            for (int k = 0; k < panes.Length; k++) looks[k] = panes[k]?.GameObject.GetComponent<MeshRenderer>();
             route = new int[(panes.Length + 1) / 2];
             Array.Fill(route, -1);
         }
@@ -90,5 +94,5 @@ public sealed class GlassBridgeBot : ILevelBot
     }
 
     private bool Looks(int index, Material look) =>
-        index < panes.Length && panes[index] is { } p && p.GameObject.GetComponent<MeshRenderer>() is { IsVisible: true } r && r.Material == look;
+        index < looks.Length && looks[index] is { IsVisible: true } r && r.Material == look;
 }

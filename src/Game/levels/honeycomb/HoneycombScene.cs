@@ -81,7 +81,7 @@ public static class HoneycombScene
             CheckBox(boxes[i]);
         }
 
-        var player = HoneycombRoom.BuildFigure(engine, content, "Player", Level_5_cam.PlayerTag, Palette.PlayerLook, PlayerSpot, 90f);
+        HoneycombRoom.BuildFigure(engine, content, "Player", Level_5_cam.PlayerTag, Palette.PlayerLook, PlayerSpot, 90f);
         var guard = HoneycombRoom.BuildFigure(engine, content, "Guard", Level_5_cam.EnemyTag, new CharacterLook
         {
             Shirt = new Color(62, 66, 58), Trousers = new Color(44, 46, 42), Shoes = new Color(30, 30, 30),
@@ -127,7 +127,6 @@ public static class HoneycombScene
                 if (j != i) others[k++] = boxes[j].GameObject;
             box.other_boxes = others;
         }
-        _ = player;
     }
 
     /// <summary>Refuses a box the level could not play: no candy, or a candy whose parts do not match up.</summary>

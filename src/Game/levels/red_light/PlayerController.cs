@@ -146,7 +146,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
         if (hud?.bloodeefect is { } blood)
         {
             var b = Engine.Instantiate(blood, Transform);
-            b.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+            b.Transform.LocalPosition = new Vector3(0f, EffectsKit.BloodHeight, 0f);
         }
         if (outline is not null) outline.Enabled = false;
         // The body falls: its label would float over empty sand.

@@ -5,6 +5,7 @@ using Platform.Animation;
 using Platform.Effects;
 using Platform.Physics;
 using Trelk.Shell;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.RedLight;
 
@@ -125,7 +126,7 @@ public sealed class aiplayer : Behaviour
         if (hud?.bloodeefect is { } blood)
         {
             var b = Engine.Instantiate(blood, Transform);
-            b.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+            b.Transform.LocalPosition = new Vector3(0f, EffectsKit.BloodHeight, 0f);
         }
         if (outline is not null) outline.Enabled = false;
         if (animator is not null)
