@@ -38,11 +38,7 @@ internal static class BrawlCrowd
         o.Tag = CharacterKit.PlayerTag;
         Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight);
         CharacterKit.YouLabel(o);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
-        rb.FreezeRotation = true;
-        rb.Drag = BrawlScene.PlayerDrag;
-        AddBody(o);
+        var rb = CharacterKit.Body(o, BrawlScene.PlayerDrag, roundRadius: BrawlScene.FighterHalfWidth);
 
         var pc = o.AddComponent<lvl2playerctr>();
         pc.thisRigidbody = rb;
@@ -97,11 +93,7 @@ internal static class BrawlCrowd
             var label = CharacterKit.NameLabel(o, name).Transform.Parent!;
             label.LocalPosition = new Vector3(0, BrawlScene.RivalNameHeight, 0);
             label.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
-            var rb = o.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.UseGravity = false;
-            rb.FreezeRotation = true;
-            AddBody(o);
+            CharacterKit.Body(o, 0f, roundRadius: BrawlScene.FighterHalfWidth).IsKinematic = true;
             var agent = o.AddComponent<NavAgent>();
             agent.Speed = BrawlScene.RivalSpeed + (float)(rng.NextDouble() - 0.5) * BrawlScene.RivalSpeedSpread;
             agent.StoppingDistance = BrawlScene.RivalStoppingDistance;
@@ -118,14 +110,5 @@ internal static class BrawlCrowd
         var canvas = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color).Transform.Parent!;
         canvas.LocalPosition = new Vector3(0, height, 0);
         canvas.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
-    }
-
-    // Round bodies: a fighter that turns does not swing corners into its neighbours.
-    private static void AddBody(GameObject o)
-    {
-        var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = BrawlScene.FighterHalfWidth;
-        capsule.Height = CharacterRig.Height;
-        capsule.Center = new Vector3(0, CharacterRig.Height / 2, 0);
     }
 }

@@ -167,11 +167,7 @@ public sealed class lvl2playerctr : Behaviour
     private IEnumerator dieplayer()
     {
         win = true;
-        if (Hud?.bloodeefect is { } blood)
-        {
-            var b = Engine.Instantiate(blood, Transform);
-            b.Transform.LocalPosition = new Vector3(0f, EffectsKit.BloodHeight, 0f);
-        }
+        EffectsKit.Bleed(Engine, Hud?.bloodeefect, Transform);
         if (animator is not null)
         {
             animator.Play(DeathStates[Random.Range(1, 5) - 1]);

@@ -27,11 +27,9 @@ public static partial class MarblesScene
         // The bar and the throw button work from the first frame; the start card only starts the
         // clock, so it sits between the two and covers neither.
         panel.SetActive(true);
-        if (hud.startpanel is { } start)
-            foreach (var child in start.Transform.Children)
-                if (child.GameObject.Name == "StartCard" && child.GameObject.GetComponent<UiRect>() is { } card)
-                    card.AnchoredPosition = new Vector2(0, StartCardY);
-        if (hud.timershow is not null) hud.timershow.Text = ((int)Countdown).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (hud.startpanel?.Find("StartCard")?.GetComponent<UiRect>() is { } card)
+            card.AnchoredPosition = new Vector2(0, StartCardY);
+        HudBuilder.ShowTimer(hud, Countdown);
 
         float travel = barpwr.MarkerTravel;
         var track = UiKit.Image(panel, "AimBar", UiAnchor.Top, new Vector2(0, BarY), new Vector2(travel + BarPadding * 2, 96),

@@ -143,11 +143,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
 
         SoundManager.instance?.Play("hit2");
         var hud = Hud;
-        if (hud?.bloodeefect is { } blood)
-        {
-            var b = Engine.Instantiate(blood, Transform);
-            b.Transform.LocalPosition = new Vector3(0f, EffectsKit.BloodHeight, 0f);
-        }
+        EffectsKit.Bleed(Engine, hud?.bloodeefect, Transform);
         if (outline is not null) outline.Enabled = false;
         // The body falls: its label would float over empty sand.
         GameObject.Find(CharacterKit.YouLabelName)?.SetActive(false);

@@ -123,11 +123,7 @@ public sealed class aiplayer : Behaviour
         yield return Wait(0.1f);
 
         SoundManager.instance?.Play(femal ? "hit1" : "hit2");
-        if (hud?.bloodeefect is { } blood)
-        {
-            var b = Engine.Instantiate(blood, Transform);
-            b.Transform.LocalPosition = new Vector3(0f, EffectsKit.BloodHeight, 0f);
-        }
+        EffectsKit.Bleed(Engine, hud?.bloodeefect, Transform);
         if (outline is not null) outline.Enabled = false;
         if (animator is not null)
         {

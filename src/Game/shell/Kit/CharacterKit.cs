@@ -55,14 +55,24 @@ public static class CharacterKit
 
     /// <summary>
     /// An upright body: no gravity (characters keep to the floor), no tipping over, the box of a
-    /// standing character. Returns the rigid body; the collider is <see cref="BoxOf"/>.
+    /// standing character (or, with <paramref name="roundRadius"/>, a capsule of that radius).
+    /// Returns the rigid body; a box collider is <see cref="BoxOf"/>.
     /// </summary>
-    public static Rigidbody Body(GameObject o, float drag, bool gravity = false)
+    public static Rigidbody Body(GameObject o, float drag, bool gravity = false, float? roundRadius = null)
     {
         var rb = o.AddComponent<Rigidbody>();
         rb.UseGravity = gravity;
         rb.FreezeRotation = true;
         rb.Drag = drag;
+        if (roundRadius is { } radius)
+        {
+            // Round: a character that turns does not swing corners into its neighbours.
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Radius = radius;
+            capsule.Height = BodySize.Y;
+            capsule.Center = new Vector3(0, BodySize.Y / 2, 0);
+            return rb;
+        }
         var box = o.AddComponent<BoxCollider>();
         box.Size = BodySize;
         box.Center = new Vector3(0, BodySize.Y / 2, 0);

@@ -87,6 +87,14 @@ public static class EffectsKit
         return confetti;
     }
 
+    /// <summary>Copies the HUD's blood (when the scene has one) onto a character, at <see cref="BloodHeight"/>.</summary>
+    public static void Bleed(Engine engine, Prefab? blood, Transform character)
+    {
+        if (blood is null) return;
+        var b = engine.Instantiate(blood, character);
+        b.Transform.LocalPosition = new Vector3(0f, BloodHeight, 0f);
+    }
+
     /// <summary>The red ring under a beaten character (a level's <c>looseobj</c>): a child of it, hidden until the loss shows it.</summary>
     public static GameObject LoseMark(GameObject character)
     {

@@ -144,7 +144,13 @@ public sealed class DesktopHost : IDisposable
         if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad pump)
         {
             if (engine.Input.AcceptsDeviceInput) FeedInput();
-            else FeedKeys(SystemKeys); // a bot owns the input, but the player can still quit and go full screen
+            else
+            {
+                // A bot owns the input, but the player can still quit and go full screen; clicks
+                // meanwhile are dropped, not kept to land as a tap when the bot lets go.
+                rawClicks?.TakePresses();
+                FeedKeys(SystemKeys);
+            }
             engine.Frame(Raylib.GetFrameTime());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
