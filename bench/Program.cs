@@ -14,11 +14,13 @@ namespace Bench;
 ///   baseline  the same meshes and instanced draws in a bare Raylib-cs loop (no engine);
 ///   shot PATH a small showcase scene with UI, written as a PNG;
 ///   rig       triangles of one character, at full detail and at several sizes on screen;
-///   level N   the real level N with its bot, real frames against bare redraws (see LevelBench).
+///   level N   the real level N with its bot, real frames against bare redraws (see LevelBench);
+///   game      the whole drawn game with its bot (see GameBench);
+///   soak      ten game hours of the built game, headless, memory and files (see SoakBench).
 /// </summary>
 public static class Program
 {
-    // Long enough for the JIT's tiered compilation to have optimised the hot code (a game runs for minutes).
+    // Long enough for the first allocations and caches to settle (a game runs for minutes).
     private const int WarmupFrames = 240;
     private const float HeadlessWarmupSeconds = 3f;
     private const int MeasuredFrames = 400;
@@ -41,8 +43,9 @@ public static class Program
                 case "all": Headless(); Drawn(); _ = Baseline.Run(); break;
                 case "level": return LevelBench.Run(args);
                 case "game": return GameBench.Run(args);
+                case "soak": return SoakBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S]|soak [--seconds S] [--seed N]]");
                     return 2;
             }
         }

@@ -70,6 +70,7 @@ public sealed class AnalyticsClient : IDisposable
     private readonly object gate = new();
     private readonly List<AnalyticsRecord> recent = new();
     private readonly ArrayBufferWriter<byte> line = new(512);
+    private byte[]? copyBuffer; // compaction copies through it
     private readonly SemaphoreSlim uploadGate = new(1, 1);
     private readonly SemaphoreSlim wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource stop = new();
@@ -282,19 +283,11 @@ public sealed class AnalyticsClient : IDisposable
         string temp = EventsPath + ".tmp";
         try
         {
-            var tail = new byte[length - keepFrom];
             file.Seek(keepFrom, SeekOrigin.Begin);
-            file.ReadExactly(tail);
-            int skip = 0;
-            if (Options.UploadAddress is null)
-            {
-                // Start on a whole line.
-                int nl = Array.IndexOf(tail, (byte)'\n');
-                skip = nl < 0 ? tail.Length : nl + 1;
-            }
             using (var t = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                t.Write(tail, skip, tail.Length - skip);
+                // Without an upload cursor the cut lands anywhere: start on a whole line.
+                CopyTail(file, t, length - keepFrom, skipPartLine: Options.UploadAddress is null);
                 t.Flush(true);
             }
             // The cursor goes back first: a crash in between resends records (the server drops copies
@@ -311,6 +304,27 @@ public sealed class AnalyticsClient : IDisposable
             try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             if (file is not null) file.Seek(0, SeekOrigin.End);
             Options.Log?.Write($"Analytics file {EventsPath} could not be compacted: {e.Message}");
+        }
+    }
+
+    /// <summary>Copies <paramref name="count"/> bytes from where <paramref name="from"/> stands, through a small buffer.</summary>
+    private void CopyTail(FileStream from, FileStream to, long count, bool skipPartLine)
+    {
+        var buffer = copyBuffer ??= new byte[64 * 1024];
+        while (count > 0)
+        {
+            int n = from.Read(buffer, 0, (int)Math.Min(buffer.Length, count));
+            if (n == 0) throw new IOException("the file got shorter while it was being compacted");
+            count -= n;
+            int start = 0;
+            if (skipPartLine)
+            {
+                int nl = Array.IndexOf(buffer, (byte)'\n', 0, n);
+                if (nl < 0) continue;
+                start = nl + 1;
+                skipPartLine = false;
+            }
+            to.Write(buffer, start, n - start);
         }
     }
 

@@ -66,16 +66,18 @@ public sealed class AnalyticsQueueTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("is not a regular file"));
     }
 
-    [Fact]
-    public void Without_an_upload_address_the_queue_keeps_about_the_newest_mebibyte()
+    [Theory]
+    [InlineData(1000, 3000)]
+    [InlineData(600_000, 8)] // the cut falls far inside a record: its part line spans several reads
+    public void Without_an_upload_address_the_queue_keeps_about_the_newest_mebibyte(int padLength, int records)
     {
         using var client = new AnalyticsClient(new AnalyticsOptions { DataDir = dir, Log = log });
-        string pad = new('x', 1000);
-        for (int i = 0; i < 3000; i++) client.LogEvent("e" + i, "pad", pad);
+        string pad = new('x', padLength);
+        for (int i = 0; i < records; i++) client.LogEvent("e" + i, "pad", pad);
         long size = new FileInfo(EventsPath).Length;
         Assert.InRange(size, AnalyticsClient.KeptBytesWithoutUpload / 2, 2 * AnalyticsClient.KeptBytesWithoutUpload);
         var lines = Lines(EventsPath);
-        Assert.Equal("e2999", Name(lines[^1]));
+        Assert.Equal("e" + (records - 1), Name(lines[^1]));
         Assert.All(lines, l => JsonDocument.Parse(l));
     }
 
