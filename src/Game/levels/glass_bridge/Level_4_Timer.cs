@@ -26,18 +26,15 @@ public sealed class Level_4_Timer : Behaviour
     protected override void Start()
     {
         control_script = FindObjectOfType<Level_4_Controller>();
-        ShowTime();
+        SecondsCountdown.Show(text_timer, total_time);
     }
 
     protected override void Update()
     {
         if (Input.GetKey(Key.Escape)) Engine.Quit();
         if (!active) return;
-        if (SecondsCountdown.Step(ref timer, max_time, ref total_time, Time.DeltaTime)) ShowTime();
-        if (total_time <= 0f)
+        if (SecondsCountdown.Run(ref timer, max_time, ref total_time, Time.DeltaTime, text_timer))
         {
-            total_time = 0f;
-            ShowTime();
             active = false;
             StartRoutine(show_lose_panel());
         }
@@ -51,10 +48,5 @@ public sealed class Level_4_Timer : Behaviour
 
         lose_panel?.SetActive(true);
         InGame_panel?.SetActive(false);
-    }
-
-    private void ShowTime()
-    {
-        if (text_timer is not null) text_timer.Text = SecondsCountdown.Text(total_time);
     }
 }

@@ -34,7 +34,7 @@ public sealed class Level_5_timer : Behaviour
     protected override void Start()
     {
         control_script = FindObjectOfType<Level_5_controller>();
-        ShowTime();
+        SecondsCountdown.Show(text_timer, total_time);
         instance = this;
     }
 
@@ -56,11 +56,8 @@ public sealed class Level_5_timer : Behaviour
     {
         if (Input.GetKey(Key.Escape)) Engine.Quit();
         if (!active) return;
-        if (SecondsCountdown.Step(ref timer, max_time, ref total_time, Time.DeltaTime)) ShowTime();
-        if (total_time <= 0f)
+        if (SecondsCountdown.Run(ref timer, max_time, ref total_time, Time.DeltaTime, text_timer))
         {
-            total_time = 0f;
-            ShowTime();
             active = false;
             StartRoutine(show_lose_panel());
         }
@@ -79,9 +76,4 @@ public sealed class Level_5_timer : Behaviour
 
     private Level_5_controller? Controller =>
         control_script.IsAlive() ? control_script : control_script = FindObjectOfType<Level_5_controller>();
-
-    private void ShowTime()
-    {
-        if (text_timer is not null) text_timer.Text = SecondsCountdown.Text(total_time);
-    }
 }
