@@ -134,8 +134,8 @@ public static class Program
     internal static (double Median, double P95) Report(string what, double[] times, int? gen0)
     {
         Array.Sort(times);
-        double median = times[times.Length / 2];
-        double p95 = times[(int)(times.Length * 0.95)];
+        double median = At(times, 0.5);
+        double p95 = At(times, 0.95);
         Console.WriteLine($"{what}: median {median:0.000} ms, p95 {p95:0.000} ms" + (gen0 is { } g ? $", gen-0 collections in a steady second: {g}" : ""));
         return (median, p95);
     }

@@ -169,7 +169,6 @@ public sealed class DesktopHost : IDisposable
         LastSimulateMs = Ms(t0, t1);
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
-        LastPaceWaitMs = Ms(t2, shown);
         LastShownAt = shown;
         if (last) Finished = true;
         return !last;
@@ -182,9 +181,6 @@ public sealed class DesktopHost : IDisposable
     public double LastSimulateMs { get; private set; }
     public double LastDrawMs { get; private set; }
     public double LastPresentMs { get; private set; }
-
-    /// <summary>Milliseconds of the last frame spent waiting for its moment on the beat (0 when unpaced).</summary>
-    public double LastPaceWaitMs { get; private set; }
 
     /// <summary>When the last frame was handed over to be shown, after its pacing wait (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
     public long LastShownAt { get; private set; }

@@ -120,12 +120,12 @@ internal sealed unsafe class FontAtlases : IDisposable
     {
         stopping = true;
         worker.Join();
-        var unloaded = new HashSet<uint>();
+        // Bold slots may be the regular ones: each slot, and so each texture, is let go once.
         foreach (var slot in slots.Distinct())
         {
             if (slot.Uploaded)
             {
-                if (slot.Font.Texture.Id != 0 && unloaded.Add(slot.Font.Texture.Id)) Raylib.UnloadFont(slot.Font);
+                if (slot.Font.Texture.Id != 0) Raylib.UnloadFont(slot.Font);
                 continue;
             }
             var p = slot.Ready.Task.Result;

@@ -66,20 +66,24 @@ public static class PrimitiveMeshes
     /// <summary>The largest size on screen, in pixels, a round part may have and still use the level.</summary>
     public static float LargestAcross(int level) => MaxFacetPixels * SegmentsAt[Math.Clamp(level, 0, DetailLevels - 1)] / MathF.PI;
 
-    private static readonly int[,] triangleCounts = CountTriangles();
-
-    private static int[,] CountTriangles()
+    // Built on first use, not with the meshes the renderer makes at start.
+    private static class TriangleCounts
     {
-        var shapes = Enum.GetValues<PrimitiveShape>();
-        var t = new int[shapes.Length, DetailLevels];
-        foreach (var shape in shapes)
-            for (int d = 0; d < DetailLevels; d++) t[(int)shape, d] = BuildIndexed(shape, d).TriangleCount;
-        return t;
+        public static readonly int[,] Table = Count();
+
+        private static int[,] Count()
+        {
+            var shapes = Enum.GetValues<PrimitiveShape>();
+            var t = new int[shapes.Length, DetailLevels];
+            foreach (var shape in shapes)
+                for (int d = 0; d < DetailLevels; d++) t[(int)shape, d] = BuildIndexed(shape, d).TriangleCount;
+            return t;
+        }
     }
 
     /// <summary>Triangles of the shape's mesh at the level of detail.</summary>
     public static int TriangleCount(PrimitiveShape shape, int detail = 0) =>
-        triangleCounts[(int)shape, HasDetailLevels(shape) ? Math.Clamp(detail, 0, DetailLevels - 1) : 0];
+        TriangleCounts.Table[(int)shape, HasDetailLevels(shape) ? Math.Clamp(detail, 0, DetailLevels - 1) : 0];
 
     /// <summary>The shape at full detail as a flat triangle list (nine floats a triangle).</summary>
     public static float[] Build(PrimitiveShape shape) => BuildIndexed(shape).Expand();

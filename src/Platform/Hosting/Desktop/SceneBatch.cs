@@ -102,19 +102,12 @@ public sealed class SceneBatch
         }
     }
 
-    /// <summary>Everything at full detail.</summary>
-    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward) =>
-        Build(world, cameraPosition, cameraForward, 0f);
-
     /// <summary>
     /// With <paramref name="pixelsPerUnit"/> (pixels a unit spans one unit in front of the camera,
-    /// 0 for full detail everywhere), round parts small on screen take a coarser mesh.
+    /// 0 for full detail everywhere), round parts small on screen take a coarser mesh; meshes wholly
+    /// outside <paramref name="view"/> are left out (an unset frustum keeps everything).
     /// </summary>
-    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit) =>
-        Build(world, cameraPosition, cameraForward, pixelsPerUnit, default);
-
-    /// <summary>As above, leaving out meshes wholly outside <paramref name="view"/> (an unset frustum keeps everything).</summary>
-    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit, in Frustum view)
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit = 0f, in Frustum view = default)
     {
         for (int i = 0; i < MeshCount; i++) { Opaque[i].Clear(); Outlines[i].Clear(); }
         Transparent.Clear();

@@ -218,7 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* p = items)
             Raylib.DrawMeshInstanced(meshes[mesh], material, p + start, count);
         LastDrawCalls++;
-        LastTriangles += (long)count * PrimitiveMeshes.TriangleCount(SceneBatch.ShapeOf(mesh), SceneBatch.DetailOf(mesh));
+        LastTriangles += (long)count * meshes[mesh].TriangleCount;
     }
 
     /// <summary>
