@@ -10,9 +10,6 @@ public static partial class RedLightScene
 {
     private const float PatchHeight = 0.012f;
 
-    private static Color Mix(Color a, Color b, float k) =>
-        new((byte)(a.R + (b.R - a.R) * k), (byte)(a.G + (b.G - a.G) * k), (byte)(a.B + (b.B - a.B) * k));
-
     private static void BuildField(Engine engine, GameObject content)
     {
         var sand = Mat(engine, Sand);
@@ -53,8 +50,8 @@ public static partial class RedLightScene
         var trim = new Material(WallTrim) { Unlit = true, Name = "wall trim" };
         var boards = new Material[Palette.CrowdShirts.Length];
         for (int i = 0; i < boards.Length; i++)
-            boards[i] = new Material(Mix(Palette.CrowdShirts[i], Palette.Cream, 0.45f)) { Unlit = true, Name = "board " + i };
-        var wall = new Material(Mix(Palette.Sky, Palette.Cream, 0.35f)) { Unlit = true, Name = "wall" };
+            boards[i] = new Material(Color.Lerp(Palette.CrowdShirts[i], Palette.Cream, 0.45f)) { Unlit = true, Name = "board " + i };
+        var wall = new Material(Color.Lerp(Palette.Sky, Palette.Cream, 0.35f)) { Unlit = true, Name = "wall" };
         const float height = 9f;
         const float boardLength = 10f;
         for (int side = -1; side <= 1; side += 2)
