@@ -125,7 +125,8 @@ internal sealed unsafe class FontAtlases : IDisposable
         {
             if (slot.Uploaded)
             {
-                if (slot.Font.Texture.Id != 0) Raylib.UnloadFont(slot.Font);
+                // Also when the upload failed: the glyphs and their boxes are still ours.
+                if (slot.Font.Glyphs != null) Raylib.UnloadFont(slot.Font);
                 continue;
             }
             var p = slot.Ready.Task.Result;
