@@ -148,6 +148,7 @@ public static partial class FinalDuelScene
 
     private static void BuildFood(Engine engine, GameObject content)
     {
+        var glow = new Material(new Color(255, 255, 255, 70)) { Unlit = true, Name = "glow" };
         for (int i = 0; i < FoodCount; i++)
         {
             var (bodyColor, topColor) = Foods[i % Foods.Length];
@@ -163,8 +164,7 @@ public static partial class FinalDuelScene
             var t = food.Transform;
             Part(engine, "Fruit", t, PrimitiveShape.Sphere, Mat(engine, bodyColor), Vector3.Zero, new Vector3(0.7f, 0.66f, 0.7f));
             Part(engine, "Leaf", t, PrimitiveShape.Sphere, Mat(engine, topColor), new Vector3(0.1f, 0.36f, 0), new Vector3(0.26f, 0.08f, 0.14f));
-            Part(engine, "Glow", t, PrimitiveShape.Cylinder, new Material(new Color(255, 255, 255, 70)) { Unlit = true, Name = "glow" },
-                new Vector3(0, -FoodHeight + 0.02f, 0), new Vector3(0.9f, 0.02f, 0.9f));
+            Part(engine, "Glow", t, PrimitiveShape.Cylinder, glow, new Vector3(0, -FoodHeight + 0.02f, 0), new Vector3(0.9f, 0.02f, 0.9f));
         }
     }
 

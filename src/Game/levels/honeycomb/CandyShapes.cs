@@ -7,8 +7,6 @@ public static class CandyShapes
 {
     public enum Shape { Heart, Fish, Crescent, Leaf }
 
-    public static readonly Shape[] All = { Shape.Heart, Shape.Fish, Shape.Crescent, Shape.Leaf };
-
     /// <summary>A dense closed outline of the shape, about <paramref name="size"/> across, starting at its top.</summary>
     public static List<Vector2> Outline(Shape shape, float size) => shape switch
     {

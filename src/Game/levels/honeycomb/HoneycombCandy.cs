@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Animation;
 using Platform.Tweening;
-using Trelk.Shell.Kit;
+using static Trelk.Levels.Honeycomb.HoneycombRoom;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -228,8 +228,4 @@ public static class HoneycombCandy
         candy.anim = animator;
         candy.needle = tip.Transform;
     }
-
-    private static MeshRenderer Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Color color,
-        Vector3 position, Vector3 size) =>
-        CharacterKit.Part(engine, name, parent, shape, CharacterKit.Mat(engine, color), position, size);
 }

@@ -143,7 +143,8 @@ public static class HoneycombRoom
         PrimitiveShape shape = PrimitiveShape.Cube) =>
         LevelSceneKit.Block(engine, name, center, size, CharacterKit.Mat(engine, color), parent.GameObject, shape);
 
-    private static MeshRenderer Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Color color,
+    /// <summary>A mesh of a colour under a parent, placed and sized in the parent's space.</summary>
+    internal static MeshRenderer Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Color color,
         Vector3 position, Vector3 size) =>
         CharacterKit.Part(engine, name, parent, shape, CharacterKit.Mat(engine, color), position, size);
 }

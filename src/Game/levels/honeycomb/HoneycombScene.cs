@@ -81,7 +81,7 @@ public static class HoneycombScene
             CheckBox(boxes[i]);
         }
 
-        HoneycombRoom.BuildFigure(engine, content, "Player", Level_5_cam.PlayerTag, Palette.PlayerLook, PlayerSpot, 90f);
+        HoneycombRoom.BuildFigure(engine, content, "Player", CharacterKit.PlayerTag, Palette.PlayerLook, PlayerSpot, 90f);
         var guard = HoneycombRoom.BuildFigure(engine, content, "Guard", Level_5_cam.EnemyTag, new CharacterLook
         {
             Shirt = new Color(62, 66, 58), Trousers = new Color(44, 46, 42), Shoes = new Color(30, 30, 30),

@@ -1,6 +1,7 @@
 using Platform;
 using Platform.Animation;
 using Platform.Tweening;
+using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.Honeycomb;
 
@@ -12,7 +13,6 @@ public sealed class Level_5_cam : Behaviour
 {
     public const float MoveSeconds = 1f;
     public const float TurnSeconds = 0.5f;
-    public const string PlayerTag = "Player";
     public const string EnemyTag = "enemy";
 
     public Transform? win_cam_pos;
@@ -24,7 +24,7 @@ public sealed class Level_5_cam : Behaviour
 
     protected override void Start()
     {
-        anim_player = Engine.FindWithTag(PlayerTag)?.GetComponent<Animator>();
+        anim_player = Engine.FindWithTag(CharacterKit.PlayerTag)?.GetComponent<Animator>();
         anim_enemy = Engine.FindWithTag(EnemyTag)?.GetComponent<Animator>();
     }
 

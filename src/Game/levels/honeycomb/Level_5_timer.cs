@@ -49,7 +49,7 @@ public sealed class Level_5_timer : Behaviour
         active = true;
         btn_start?.SetActive(false);
         guide?.SetActive(false);
-        if (Controller?.control_dalgona_chosen is { } candy) candy.active = true;
+        Controller?.start_game();
     }
 
     protected override void Update()

@@ -23,9 +23,6 @@ public sealed class MarblesBot : Trelk.Shell.Autoplay.ILevelBot
     private float lastX = float.NaN;
     private int cooldown;
 
-    /// <summary>Throws tapped so far.</summary>
-    public int Throws { get; private set; }
-
     public void Drive(Engine engine)
     {
         if (!bar.IsAlive()) bar = engine.FindObjectOfType<barpwr>();
@@ -51,8 +48,6 @@ public sealed class MarblesBot : Trelk.Shell.Autoplay.ILevelBot
         float centre = (barpwr.CentreLeft + barpwr.CentreRight) / 2f;
         float atClick = x + step * TapLatency;
         if (MathF.Abs(atClick - centre) > Tolerance) return;
-        if (!engine.Ui.TapButton(MarblesScene.ThrowButton)) return;
-        Throws++;
-        cooldown = TapCooldown;
+        if (engine.Ui.TapButton(MarblesScene.ThrowButton)) cooldown = TapCooldown;
     }
 }

@@ -24,12 +24,10 @@ public static partial class MarblesScene
         var panel = hud.gameplaypanel!;
         // The clock reads in its pill; the big centre timer would sit on the marbles' row.
         hud.txtpr?.GameObject.SetActive(false);
-        // The bar and the throw button work from the first frame; the start card only starts the
-        // clock, so it sits between the two and covers neither.
-        panel.SetActive(true);
+        // The bar and the throw button work from the first frame (the panel shows from the start);
+        // the start card only starts the clock, so it sits between the two and covers neither.
         if (hud.startpanel?.Find("StartCard")?.GetComponent<UiRect>() is { } card)
             card.AnchoredPosition = new Vector2(0, StartCardY);
-        HudBuilder.ShowTimer(hud, Countdown);
 
         float travel = barpwr.MarkerTravel;
         var track = UiKit.Image(panel, "AimBar", UiAnchor.Top, new Vector2(0, BarY), new Vector2(travel + BarPadding * 2, 96),

@@ -121,7 +121,7 @@ public static partial class MarblesScene
     {
         // Flat paint, so the courtyard reads the same whatever the sun does.
         var wall = new Material(WallColor) { Unlit = true, Name = "yard wall" };
-        var shade = new Material(UiShade(WallColor, 0.86f)) { Unlit = true, Name = "yard wall shade" };
+        var shade = new Material(UiTheme.Shade(WallColor, 0.86f)) { Unlit = true, Name = "yard wall shade" };
         var cap = Mat(engine, WallCap);
         var window = new Material(WindowColor) { Unlit = true, Name = "window" };
         var frame = new Material(WindowFrame) { Unlit = true, Name = "window frame" };
@@ -172,8 +172,6 @@ public static partial class MarblesScene
                 new Vector3(1.1f, 1f, 1.1f));
         }
     }
-
-    private static Color UiShade(Color c, float k) => UiTheme.Shade(c, k);
 
     private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 

@@ -22,8 +22,6 @@ public sealed class lvl5marbleinstant : Behaviour
     public int i;
     public GameObject?[] mrbimg = Array.Empty<GameObject?>();
 
-    private UiManager? hud;
-
     protected override void Start()
     {
         if (!insmarble) BringOut();
@@ -38,7 +36,7 @@ public sealed class lvl5marbleinstant : Behaviour
             onetime = true;
             StartRoutine(dieplayer());
         }
-        if (Hud is { } h && h.t <= 0f && !win) lose = true;
+        if (UiManager.instance is { } h && h.t <= 0f && !win) lose = true;
     }
 
     private void BringOut()
@@ -51,12 +49,10 @@ public sealed class lvl5marbleinstant : Behaviour
 
     private IEnumerator dieplayer()
     {
-        if (Hud is { } h) h.startcount = false;
+        if (UiManager.instance is { } h) h.startcount = false;
         yield return Wait(LosePanelDelay);
 
         SoundManager.instance?.Play("lose");
-        Hud?.losepanel?.SetActive(true);
+        UiManager.instance?.losepanel?.SetActive(true);
     }
-
-    private UiManager? Hud => hud.IsAlive() ? hud : hud = FindObjectOfType<UiManager>();
 }
