@@ -95,9 +95,7 @@ public sealed class Level_5_controller : Behaviour, IRatingHost
     public void Submit()
     {
         // Unlike the red-light prompt, this one leaves the ad flag as it was.
-        bool adFlag = Advertisements.interstitialad;
         if (RatingPrompt.SubmitRating(Engine, ratedStar, ratepop, feedback)) StartRoutine(FeedbackClose());
-        Advertisements.interstitialad = adFlag;
         RatingPrompt.ShowStars(starts, 0);
         ratedStar = 0;
         show_win_panel();

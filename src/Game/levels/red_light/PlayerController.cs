@@ -5,6 +5,7 @@ using Platform.Animation;
 using Platform.Effects;
 using Platform.Physics;
 using Platform.UI;
+using Trelk.Services;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
 
@@ -203,6 +204,8 @@ public sealed class PlayerController : Behaviour, IRatingHost
 
     public void Submit()
     {
+        // The return from the store page must not bring an app-open ad.
+        Advertisements.interstitialad = true;
         if (RatingPrompt.SubmitRating(Engine, ratedStar, ratepop, feedback)) StartRoutine(FeedbackClose());
         RatingPrompt.ShowStars(starts, 0);
         ratedStar = 0;

@@ -100,14 +100,12 @@ public static class RatingPrompt
     }
 
     /// <summary>
-    /// The submit step every host shares: sets the ad flag (the return from the store page must not
-    /// bring an app-open ad), hides the prompt, and either shows the feedback note (fewer than five
+    /// The submit step every host shares: hides the prompt, and either shows the feedback note (fewer than five
     /// stars) or stores that the player rated and opens the store page. True when the note shows:
     /// the host then starts its own routine that hides it after <see cref="FeedbackSeconds"/>.
     /// </summary>
     public static bool SubmitRating(Engine engine, int ratedStar, GameObject? ratepop, GameObject? feedback)
     {
-        Advertisements.interstitialad = true;
         ratepop?.SetActive(false);
         if (ratedStar < MaxStars)
         {
