@@ -92,11 +92,12 @@ public static partial class GlassBridgeScene
         follow.speed_cam = FollowSeconds;
         follow.ease = FollowEase;
 
-        var confetti = engine.CreateObject("Confetti", content);
-        confetti.Transform.Position = new Vector3(0f, 0.3f, FinishPadZ + 1.2f);
-        var burst = confetti.AddComponent<ParticleBurst>();
-        burst.ApplyPreset(ParticlePreset.Confetti);
+        // The house confetti over the finish pad, played by the controller on the win.
+        var confetti = EffectsKit.Confetti(content, new Vector3(0f, 0.3f, FinishPadZ + 1.2f));
+        var burst = confetti.GetComponent<ParticleBurst>()!;
+        burst.PlayOnAwake = false;
         burst.FloorHeight = PlatformTop;
+        confetti.SetActive(true);
 
         var ctl = player.AddComponent<Level_4_Controller>();
         var hud = BuildHud(engine, ctl, out var timer, out var loseFlash);

@@ -50,7 +50,4 @@ public sealed class Level_4_Glass : Behaviour
         if (GameObject.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
         if (GameObject.GetComponent<Platform.Physics.Collider>() is { } c) c.Enabled = false;
     }
-
-    /// <summary>The bridge controller on the pane's own object, if the scene put one there.</summary>
-    public Level_4_Controller? Controller => controller_script;
 }

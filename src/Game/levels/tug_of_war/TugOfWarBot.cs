@@ -42,11 +42,9 @@ public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
             if (engine.Ui.TapButton(HudBuilder.StartButton)) cooldown = 12;
             return;
         }
-        if (!arrow.IsAlive() || !arrow.GameObject.ActiveInHierarchy)
-        {
-            arrow = engine.FindObjectOfType<Level_3_Arrow>();
-            if (arrow is null || arrow.target is null) return;
-        }
+        // Found once, hidden or not: after the match its panel is hidden and the bot only waits.
+        if (!arrow.IsAlive()) arrow = engine.FindObjectOfType<Level_3_Arrow>(includeInactive: true);
+        if (arrow is null || arrow.target is null || !arrow.GameObject.ActiveInHierarchy) return;
         // Its own draws, seeded by the run's seed, so the game's random stream stays the game's.
         if (aim is null)
         {
