@@ -93,11 +93,8 @@ public static partial class GlassBridgeScene
         follow.ease = FollowEase;
 
         // The house confetti over the finish pad, played by the controller on the win.
-        var confetti = EffectsKit.Confetti(content, new Vector3(0f, 0.3f, FinishPadZ + 1.2f));
-        var burst = confetti.GetComponent<ParticleBurst>()!;
-        burst.PlayOnAwake = false;
+        var burst = EffectsKit.ConfettiToPlay(content, new Vector3(0f, 0.3f, FinishPadZ + 1.2f));
         burst.FloorHeight = PlatformTop;
-        confetti.SetActive(true);
 
         var ctl = player.AddComponent<Level_4_Controller>();
         var hud = BuildHud(engine, ctl, out var timer, out var loseFlash);

@@ -102,12 +102,9 @@ public static class TugOfWarScene
     // Confetti over the player's team, waiting for the controller to play it.
     private static ParticleBurst Confetti(GameObject parent, Vector3 position, int seed)
     {
-        var o = EffectsKit.Confetti(parent, position);
-        var burst = o.GetComponent<ParticleBurst>()!;
-        burst.PlayOnAwake = false;
+        var burst = EffectsKit.ConfettiToPlay(parent, position);
         burst.Count = 120;
         burst.Seed = seed;
-        o.SetActive(true);
         return burst;
     }
 }

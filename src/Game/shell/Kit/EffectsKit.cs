@@ -87,6 +87,16 @@ public static class EffectsKit
         return confetti;
     }
 
+    /// <summary>Confetti standing ready in the scene for a level's controller to play on its win.</summary>
+    public static ParticleBurst ConfettiToPlay(GameObject parent, Vector3 localPosition)
+    {
+        var confetti = Confetti(parent, localPosition);
+        var burst = confetti.GetComponent<ParticleBurst>()!;
+        burst.PlayOnAwake = false;
+        confetti.SetActive(true);
+        return burst;
+    }
+
     /// <summary>Copies the HUD's blood (when the scene has one) onto a character, at <see cref="BloodHeight"/>.</summary>
     public static void Bleed(Engine engine, Prefab? blood, Transform character)
     {
