@@ -43,7 +43,7 @@ public static class LevelSceneKit
         return sun;
     }
 
-    /// <summary>A box of the given size and colour, for floors, walls and props.</summary>
+    /// <summary>A box (or another shape) of the given full size and material, for floors, walls and props; the shapes are scaled to their full extents.</summary>
     public static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
         GameObject? parent = null, PrimitiveShape shape = PrimitiveShape.Cube)
     {

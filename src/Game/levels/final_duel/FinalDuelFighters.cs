@@ -5,6 +5,7 @@ using Platform.Physics;
 using Platform.UI;
 using Trelk.Content;
 using Trelk.Shell.Kit;
+using static Trelk.Shell.Kit.CharacterKit;
 
 namespace Trelk.Levels.FinalDuel;
 

@@ -3,6 +3,8 @@ using Platform;
 using Platform.Physics;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
+using static Trelk.Shell.Kit.CharacterKit;
+using static Trelk.Shell.LevelSceneKit;
 
 namespace Trelk.Levels.FinalDuel;
 
@@ -167,15 +169,4 @@ public static partial class FinalDuelScene
             Part(engine, "Glow", t, PrimitiveShape.Cylinder, glow, new Vector3(0, -FoodHeight + 0.02f, 0), new Vector3(0.9f, 0.02f, 0.9f));
         }
     }
-
-    // ---------------------------------------------------------------- helpers
-
-    private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
-
-    private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
-        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
-        LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
-
-    private static void Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Material material,
-        Vector3 position, Vector3 size) => CharacterKit.Part(engine, name, parent, shape, material, position, size);
 }

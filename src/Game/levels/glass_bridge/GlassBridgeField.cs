@@ -5,6 +5,8 @@ using Platform.Physics;
 using Trelk.Content;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
+using static Trelk.Shell.Kit.CharacterKit;
+using static Trelk.Shell.LevelSceneKit;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -251,12 +253,4 @@ public static partial class GlassBridgeScene
             o.GetComponent<Animator>()!.Play(WaitingIdles[i]);
         }
     }
-
-    // ---------------------------------------------------------------- helpers
-
-    private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
-
-    private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
-        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
-        LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 }

@@ -3,6 +3,7 @@ using Platform;
 using Platform.Physics;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
+using static Trelk.Shell.Kit.CharacterKit;
 
 namespace Trelk.Levels.Marbles;
 

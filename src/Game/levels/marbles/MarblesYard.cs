@@ -4,6 +4,8 @@ using Platform.Physics;
 using Trelk.Content;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
+using static Trelk.Shell.Kit.CharacterKit;
+using static Trelk.Shell.LevelSceneKit;
 
 namespace Trelk.Levels.Marbles;
 
@@ -173,14 +175,8 @@ public static partial class MarblesScene
         }
     }
 
-    private static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
 
-    private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
-        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
-        LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 
-    private static void Part(Engine engine, string name, Transform parent, PrimitiveShape shape, Material material,
-        Vector3 position, Vector3 size) => CharacterKit.Part(engine, name, parent, shape, material, position, size);
 
     // ---------------------------------------------------------------- people
 

@@ -3,6 +3,7 @@ using Platform;
 using Platform.Animation;
 using Trelk.Content;
 using static Trelk.Shell.Kit.CharacterKit;
+using static Trelk.Shell.LevelSceneKit;
 
 namespace Trelk.Levels.RedLight;
 

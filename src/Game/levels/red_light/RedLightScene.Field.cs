@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Physics;
 using static Trelk.Shell.Kit.CharacterKit;
+using static Trelk.Shell.LevelSceneKit;
 
 namespace Trelk.Levels.RedLight;
 

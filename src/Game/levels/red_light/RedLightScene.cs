@@ -97,9 +97,4 @@ public static partial class RedLightScene
         player.feedback = prompt.Feedback;
         player.starts = prompt.Stars;
     }
-
-    // Sizes are full extents: the kit scales capsules and cylinders itself.
-    private static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
-        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
-        LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 }

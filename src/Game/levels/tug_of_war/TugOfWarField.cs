@@ -5,6 +5,8 @@ using Platform.Physics;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
 using static Trelk.Levels.TugOfWar.TugOfWarScene;
+using static Trelk.Shell.Kit.CharacterKit;
+using static Trelk.Shell.LevelSceneKit;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -148,10 +150,4 @@ internal static class TugOfWarField
             new Vector3(0.06f, cable, 0.06f));
         return knife.AddComponent<Animator>();
     }
-
-    internal static Material Mat(Engine engine, Color c) => CharacterKit.Mat(engine, c);
-
-    internal static MeshRenderer Block(Engine engine, string name, Vector3 center, Vector3 size, Material material,
-        GameObject parent, PrimitiveShape shape = PrimitiveShape.Cube) =>
-        LevelSceneKit.Block(engine, name, center, size, material, parent, shape);
 }
