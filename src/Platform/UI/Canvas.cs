@@ -29,6 +29,18 @@ public sealed class Canvas : Component
     /// <summary>Size of a screen canvas in UI units; it is scaled by the smaller of the two screen ratios.</summary>
     public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
 
+    /// <summary>
+    /// Where a screen canvas of <paramref name="referenceSize"/> shows on <paramref name="screen"/>:
+    /// scaled by the smaller of the two ratios and centred. <paramref name="scale"/> is pixels per UI unit.
+    /// </summary>
+    public static RectF FitOnScreen(ScreenInfo screen, Vector2 referenceSize, out float scale)
+    {
+        float sw = Math.Max(1, screen.Width), sh = Math.Max(1, screen.Height);
+        scale = MathF.Min(sw / MathF.Max(1, referenceSize.X), sh / MathF.Max(1, referenceSize.Y));
+        float w = referenceSize.X * scale, h = referenceSize.Y * scale;
+        return new RectF((sw - w) / 2, (sh - h) / 2, w, h);
+    }
+
     /// <summary>Size of a world canvas in UI units.</summary>
     public Vector2 Size { get; set; } = new(200, 50);
 

@@ -258,13 +258,9 @@ public sealed class UiSystem
 
     private bool CanvasRect(Canvas c, out RectF rect, out Vector2 scale)
     {
-        float sw = Math.Max(1, engine.Screen.Width), sh = Math.Max(1, engine.Screen.Height);
         if (c.Mode == CanvasMode.ScreenSpace)
         {
-            var size = c.ReferenceSize;
-            float s = MathF.Min(sw / MathF.Max(1, size.X), sh / MathF.Max(1, size.Y));
-            float w = size.X * s, h = size.Y * s;
-            rect = new RectF((sw - w) / 2, (sh - h) / 2, w, h);
+            rect = Canvas.FitOnScreen(engine.Screen, c.ReferenceSize, out float s);
             scale = new Vector2(s, s);
             c.Depth = 0;
             return true;
@@ -277,7 +273,7 @@ public sealed class UiSystem
         if (p.Z <= cam.NearClip || p.Z > cam.FarClip) return false;
         var m = c.Transform.LocalToWorld;
         float worldScale = new Vector3(m.M11, m.M12, m.M13).Length();
-        float pxPerWorld = sh / (2f * p.Z * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+        float pxPerWorld = Math.Max(1, engine.Screen.Height) / (2f * p.Z * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
         float k = c.WorldUnitSize * worldScale * pxPerWorld;
         if (!(k > 0)) return false;
         float cw = c.Size.X * k, ch = c.Size.Y * k;

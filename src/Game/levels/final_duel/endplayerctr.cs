@@ -226,10 +226,7 @@ public sealed class endplayerctr : Behaviour
     // The pointer in the HUD's reference-canvas units, so a drag steers the same whatever the window size.
     private Vector3 PointerOnCanvas()
     {
-        var screen = Engine.Screen;
-        var reference = Canvas.DefaultReferenceSize;
-        float s = MathF.Min(screen.Width / reference.X, screen.Height / reference.Y);
-        if (!(s > 0)) s = 1f;
+        Canvas.FitOnScreen(Engine.Screen, Canvas.DefaultReferenceSize, out float s);
         var p = Input.PointerPosition;
         return new Vector3(p.X / s, p.Y / s, 0f);
     }

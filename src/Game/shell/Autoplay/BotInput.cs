@@ -16,10 +16,8 @@ public static class BotInput
     /// <summary>Window pixels of a point of the reference canvas.</summary>
     public static Vector2 ReferenceToScreen(Engine engine, Vector2 reference)
     {
-        var size = Canvas.DefaultReferenceSize;
-        float sw = Math.Max(1, engine.Screen.Width), sh = Math.Max(1, engine.Screen.Height);
-        float s = MathF.Min(sw / size.X, sh / size.Y);
-        return new Vector2((sw - size.X * s) / 2 + reference.X * s, (sh - size.Y * s) / 2 + reference.Y * s);
+        var canvas = Canvas.FitOnScreen(engine.Screen, Canvas.DefaultReferenceSize, out float s);
+        return new Vector2(canvas.X + reference.X * s, canvas.Y + reference.Y * s);
     }
 
     /// <summary>
