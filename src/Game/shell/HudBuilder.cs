@@ -70,6 +70,7 @@ public sealed class HudOptions
 public static class HudBuilder
 {
     public const string StartButton = "StartButton";
+    public const string StartCardName = "StartCard";
     public const string NextButton = "NextButton";
     public const string RetryButton = "RetryButton";
     public const string TutorialButton = "TutorialOkButton";
@@ -185,10 +186,15 @@ public static class HudBuilder
         return panel;
     }
 
+    /// <summary>The start panel's card, for a level that moves it or writes on it; a HUD built without one fails here, at scene build.</summary>
+    public static UiRect StartCard(UiManager hud) =>
+        hud.startpanel?.Find(StartCardName)?.GetComponent<UiRect>()
+        ?? throw new InvalidOperationException("The HUD has no start card: build it with a start panel.");
+
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
-        var card = UiKit.Card(panel, "StartCard", new Vector2(0, -330), new Vector2(900, 820));
+        var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
         UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Top, new Vector2(0, -240), new Vector2(800, 170),

@@ -86,9 +86,9 @@ public static partial class FinalDuelScene
             WinEffect = EffectsKit.Confetti(camera),
         });
         // The run starts with the first touch anywhere: the card says so, above the fighter.
-        var card = hud.startpanel!.Transform.GetChild(0).GameObject;
-        card.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 260);
-        UiKit.Label(card, "TapHint", "TAP TO RUN", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(800, 140),
+        var card = HudBuilder.StartCard(hud);
+        card.AnchoredPosition = new Vector2(0, 260);
+        UiKit.Label(card.GameObject, "TapHint", "TAP TO RUN", UiAnchor.Bottom, new Vector2(0, 120), new Vector2(800, 140),
             UiTheme.TitleSize * 0.7f, UiTheme.Accent);
         player.fightpanel = BuildFightPanel(hud.gameplaypanel!, player);
     }

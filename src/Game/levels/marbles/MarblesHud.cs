@@ -26,8 +26,7 @@ public static partial class MarblesScene
         hud.txtpr?.GameObject.SetActive(false);
         // The bar and the throw button work from the first frame (the panel shows from the start);
         // the start card only starts the clock, so it sits between the two and covers neither.
-        if (hud.startpanel?.Find("StartCard")?.GetComponent<UiRect>() is { } card)
-            card.AnchoredPosition = new Vector2(0, StartCardY);
+        HudBuilder.StartCard(hud).AnchoredPosition = new Vector2(0, StartCardY);
 
         float travel = barpwr.MarkerTravel;
         var track = UiKit.Image(panel, "AimBar", UiAnchor.Top, new Vector2(0, BarY), new Vector2(travel + BarPadding * 2, 96),
