@@ -19,7 +19,7 @@ public sealed class gamemanager : Behaviour
     public GameObject? enemVsPlayer;
     public int sizegoal;
 
-    /// <summary>Developer shortcuts (A resets everything, N skips a level) are on only with --dev.</summary>
+    /// <summary>Developer shortcuts (A resets everything, N stores the next level and replays this one) are on only with --dev.</summary>
     public static bool DeveloperKeys;
 
     protected override void Awake()
