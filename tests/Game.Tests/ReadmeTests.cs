@@ -7,12 +7,18 @@ public class ReadmeTests
 {
     private static string Readme => File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
 
+    /// <summary>The text under a "## " heading, up to the next one.</summary>
+    private static string Section(string heading)
+    {
+        var section = Regex.Match(Readme, $@"^## {heading}\n(.*?)(?=^## |\z)", RegexOptions.Multiline | RegexOptions.Singleline);
+        Assert.True(section.Success, $"the README has no {heading} section");
+        return section.Groups[1].Value;
+    }
+
     /// <summary>"--data-dir DIR" for each option of the README's table under "## Options".</summary>
     private static SortedSet<string> ReadmeOptions()
     {
-        var section = Regex.Match(Readme, @"^## Options\n(.*?)(?=^## )", RegexOptions.Multiline | RegexOptions.Singleline);
-        Assert.True(section.Success, "the README has no Options section");
-        var rows = Regex.Matches(section.Groups[1].Value, @"^\| `(-[^`]+)` \|", RegexOptions.Multiline);
+        var rows = Regex.Matches(Section("Options"), @"^\| `(-[^`]+)` \|", RegexOptions.Multiline);
         return new SortedSet<string>(rows.Select(m => Squeeze(m.Groups[1].Value)), StringComparer.Ordinal);
     }
 
@@ -61,5 +67,13 @@ public class ReadmeTests
 
         foreach (var (name, package, _) in Prerequisites.Known)
             if (package is not null) Assert.True(ci.Contains(package), $"tests may need {name}, but .ci/run does not install {package}");
+    }
+
+    [Fact]
+    public void The_readme_settings_name_every_key_the_game_reads_and_no_other()
+    {
+        var named = new SortedSet<string>(Regex.Matches(Section("Settings"), "`([a-z]+(?:_[a-z]+)+)`").Select(m => m.Groups[1].Value), StringComparer.Ordinal);
+        var keys = new SortedSet<string>(Trelk.Services.DeploymentSettings.Keys.All, StringComparer.Ordinal);
+        Assert.True(named.SetEquals(keys), $"only in the game: {string.Join(", ", keys.Except(named))}; only in the README: {string.Join(", ", named.Except(keys))}");
     }
 }
