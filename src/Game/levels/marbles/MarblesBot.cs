@@ -53,10 +53,45 @@ public sealed class MarblesBot : ILevelBot
         }
 
         // A marble on the post and the marker sweeping: throw as it reaches the middle.
-        if (step == 0f || engine.FindWithTag(lvl5marblectr.MarbleTag) is null) return;
+        if (step == 0f || engine.FindWithTag(lvl5marblectr.MarbleTag) is null)
+        {
+            throwAt = -1;
+            return;
+        }
         float centre = (barpwr.CentreLeft + barpwr.CentreRight) / 2f;
         float atClick = x + step * TapLatency;
-        if (MathF.Abs(atClick - centre) > Tolerance) return;
+        if (skill.IsBest)
+        {
+            if (MathF.Abs(atClick - centre) > Tolerance) return;
+            Throw(engine);
+            return;
+        }
+
+        // A person sees the marker coming, judges when it will reach the middle and presses then,
+        // off by a timing error; now and then they let a pass go by, or press at a wrong moment.
+        double now = engine.Time.GameTimeExact;
+        if (throwAt < 0)
+        {
+            float toCentre = (centre - atClick) / step; // frames
+            if (toCentre <= 0f || toCentre * engine.Time.DeltaTime > PlanAhead) return;
+            if (skill.Hesitation() > 0f) { throwAt = now + PlanAhead * 2; skipping = true; return; }
+            skipping = false;
+            throwAt = skill.Lapse()
+                ? now + skill.Range(0f, PlanAhead)
+                : now + toCentre * engine.Time.DeltaTime + skill.TimingError();
+        }
+        if (now < throwAt) return;
+        throwAt = -1;
+        if (!skipping) Throw(engine);
+    }
+
+    private void Throw(Engine engine)
+    {
         if (engine.Ui.TapButton(MarblesScene.ThrowButton)) cooldown = TapCooldown;
     }
+
+    /// <summary>Seconds ahead a person judges the marker's arrival from.</summary>
+    private const float PlanAhead = 0.5f;
+    private double throwAt = -1;
+    private bool skipping;
 }
