@@ -20,7 +20,9 @@ namespace Trelk.Shell.Autoplay;
 /// 0.25 someone unsure of the controls, 0 someone who barely copes: slow, pressing nearly at random
 /// moments, often unsure what to do next. A reaction is drawn between 0.6 and 1.4 times its mean;
 /// timing and aim errors are normal, clipped at three deviations; each bot says what a full miss
-/// is in its own units. At skill 1 every trait is nil and each bot plays as well as it can.
+/// is in its own units. People also differ from attempt to attempt: each attempt plays at the
+/// skill moved by a normal "form" of s.d. 0.12 (see <see cref="Form"/>). At skill 1 every trait
+/// is nil and each bot plays as well as it can.
 /// The draws come from a stream of the bot's own, seeded by the run's seed and the level's load,
 /// so the game's random draws stay the game's and a run replays exactly.
 /// </summary>
@@ -36,16 +38,28 @@ public sealed class BotSkill
 
     private readonly GameRandom random;
 
+    /// <summary>Standard deviation of a person's form from one attempt to the next, in skill.</summary>
+    public const float FormDeviation = 0.12f;
+
+    /// <summary>
+    /// A person of skill <paramref name="level"/> on one attempt: their form that day moves the
+    /// skill the traits are read at by a normal draw of <see cref="FormDeviation"/> (kept within
+    /// 0 to 0.95, so only the best bot plays at its best).
+    /// </summary>
     public BotSkill(float level, int seed)
     {
         Level = Math.Clamp(level, 0f, 1f);
         random = new GameRandom(seed);
+        Form = IsBest ? 1f : Math.Clamp(Level + Normal() * FormDeviation, 0f, 0.95f);
     }
+
+    /// <summary>The skill this attempt plays at: the level, moved by the day's form.</summary>
+    public float Form { get; }
 
     /// <summary>The best play.</summary>
     public static BotSkill Best => new(1f, 1);
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>0 to 1: the person's skill.</summary>
     public float Level { get; }
 
     public bool IsBest => Level >= 1f;
@@ -94,13 +108,13 @@ public sealed class BotSkill
         }
     }
 
-    // A trait's value at this skill, between the two calibrated points either side.
+    // A trait's value at this attempt's form, between the two calibrated points either side.
     private float At(float[] table)
     {
         for (int k = 1; k < Points.Length; k++)
         {
-            if (Level > Points[k]) continue;
-            float f = (Level - Points[k - 1]) / (Points[k] - Points[k - 1]);
+            if (Form > Points[k]) continue;
+            float f = (Form - Points[k - 1]) / (Points[k] - Points[k - 1]);
             return table[k - 1] + (table[k] - table[k - 1]) * f;
         }
         return table[^1];
