@@ -76,6 +76,27 @@ public class CountdownAndEndingTests
     }
 
     [Fact]
+    public void Once_the_lose_panel_shows_cutting_on_never_wins()
+    {
+        var (l, candy) = Playing();
+        using var _ = l;
+        Countdown.total_time = 1f;
+        Assert.True(l.RunUntil(() => l.LoseShown, 6f));
+        Assert.False(candy.active);
+
+        // The finger goes down and the tip reaches the last checkpoint: nothing more happens.
+        Finger(l, true);
+        int last = candy.list_dalgona_part_pos.Length - 1;
+        candy.actual_part = last;
+        PutTip(candy, candy.list_dalgona_part_pos[last]!.Position);
+        l.RunSeconds(6f);
+        Assert.DoesNotContain("you won", l.Engine.Log.Lines);
+        Assert.False(Controller(l).ratepop!.ActiveSelf);
+        Assert.False(l.WinShown);
+        Assert.True(l.LoseShown);
+    }
+
+    [Fact]
     public void An_ending_still_reaches_its_panel_when_the_countdown_is_already_hidden()
     {
         var (l, candy) = Playing();
