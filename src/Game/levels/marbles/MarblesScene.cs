@@ -33,6 +33,7 @@ public static partial class MarblesScene
     public const float TriggerTop = -0.04f;      // a marble dropping this far below the surface is in
 
     public const float YardHalfWidth = 6f;
+    public const float BoardFloorMargin = 0.5f;  // a marble this far below the hole's floor has fallen off the board
     public const float YardNear = -6f;
     public const float YardFar = 22f;
 
@@ -97,7 +98,11 @@ public static partial class MarblesScene
         var follow = shadow.GameObject.AddComponent<MarbleShadow>();
         follow.marble = o.Transform;
         follow.size = d;
-        o.AddComponent<lvl5marblectr>();
+        var ctr = o.AddComponent<lvl5marblectr>();
+        ctr.board_half_width = YardHalfWidth;
+        ctr.board_near = YardNear;
+        ctr.board_far = YardFar;
+        ctr.board_floor = -HoleDepth - BoardFloorMargin;
         return o;
     });
 }
