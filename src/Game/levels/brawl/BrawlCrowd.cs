@@ -58,12 +58,12 @@ internal static class BrawlCrowd
         int pairs = (count - inner + 1) / 2;
         for (int i = 0; i < count; i++)
         {
-            // An inner ring that closes in on the player at once, and pairs further out that square
-            // up to each other.
+            // A few rivals on one side that come for the player at once (so there is always a way
+            // out), and pairs further out that square up to each other.
             Vector3 pos;
             if (i < inner)
             {
-                float angle = (i + 0.5f) / inner * MathF.Tau + (float)(rng.NextDouble() - 0.5) * 0.2f;
+                float angle = (i - (inner - 1) / 2f) * BrawlScene.InnerArcStep + (float)(rng.NextDouble() - 0.5) * 0.2f;
                 float radius = BrawlScene.RingInner + (float)(rng.NextDouble() - 0.5) * 0.3f;
                 pos = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * radius;
             }

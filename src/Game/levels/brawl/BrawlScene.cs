@@ -32,8 +32,9 @@ public static class BrawlScene
     public const float RivalSpeed = 3f;
     public const float RivalSpeedSpread = 0.5f;
     public const float RivalStoppingDistance = 0.58f;
-    public const int InnerRingCount = 4;
-    public const float RingInner = 2.2f;
+    public const int InnerRingCount = 3;
+    public const float RingInner = 3.5f;
+    public const float InnerArcStep = 1.2f;       // radians between the inner rivals, all ahead of the player
     public const float PairRingX = 5.2f;
     public const float PairRingZ = 7.5f;
     public const float PairGap = 1.6f;
