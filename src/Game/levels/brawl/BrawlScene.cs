@@ -29,7 +29,7 @@ public static class BrawlScene
     public const float FighterHalfWidth = 0.3f;
     public const float NavCellSize = 0.5f;
     public const int RivalCount = 12;
-    public const float RivalSpeed = 3f;
+    public const float RivalSpeed = 3.6f;
     public const float RivalSpeedSpread = 0.5f;
     public const float RivalStoppingDistance = 0.58f;
     public const int InnerRingCount = 3;

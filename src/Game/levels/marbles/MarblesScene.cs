@@ -19,7 +19,8 @@ public static partial class MarblesScene
     // Tuned values. A centre throw (10, 100, 1000) gives the marble 10 units a second forward and 1
     // up: it lands some 4 units out and rolls on, slowing, over the hole at HoleZ. A throw from
     // either end veers 1 to 1.5 units a second sideways and passes well wide of it.
-    public const float Countdown = 60f;
+    public const float Countdown = 30f;
+    public const float SweepTime = 0.45f;        // powertime: one pass of the marker takes 0.45 / 0.35 s
     public const float MarbleRadius = 0.15f;
     public const float MarbleMass = 2f;
     public const float MarbleDrag = 0.6f;

@@ -26,7 +26,7 @@ public static class TugOfWarScene
     public const float Spacing = 1f;
     public const float RopeHeight = 1.08f;
     public const float PullSpeed = 1f;       // rope_back_speed: towards the player's side while in the window
-    public const float SlipSpeed = 1.0f;     // rope_forward_speed: towards the enemy's side otherwise
+    public const float SlipSpeed = 0.95f;     // rope_forward_speed: towards the enemy's side otherwise
     public const float TravelLimit = 7f;     // past the third fall on either side
     public const float MatchSeconds = 90f;   // then the side the rope leans to wins
     public const float MemberMass = 6f;      // the end's fling of (0, 27..45, ±27) throws a loser 4 to 7 units, up to 3 high
