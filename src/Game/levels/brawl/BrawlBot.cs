@@ -68,23 +68,26 @@ public sealed class BrawlBot : ILevelBot
             engine.Input.SetStick(Vector2.Zero);
             return;
         }
-        // A person looks and decides now and then (a reaction apart, sometimes after a hesitation),
-        // and holds the stick as last decided in between; the best bot decides every frame.
+        // A person looks and decides now and then (a reaction apart) and holds the stick as last
+        // decided in between; unsure, they stop and stand a moment; the best bot decides every frame.
         double now = engine.Time.GameTimeExact;
         if (!planned)
         {
             planned = true;
             nextPlan = now + skill.Reaction() + skill.Hesitation();
+            standing = true;
         }
         if (now < nextPlan)
         {
             engine.Input.SetStick(standing ? Vector2.Zero : stick);
             return;
         }
-        nextPlan = now + skill.Reaction() + skill.Hesitation();
-        if (skill.Lapse())
+        float unsure = skill.Hesitation();
+        nextPlan = now + skill.Reaction() + unsure;
+        if (unsure > 0f || skill.Lapse())
         {
-            // Did not see the danger: goes on as before.
+            // Frozen for a moment, or did not see the danger and goes on as before.
+            if (unsure > 0f) standing = true;
             engine.Input.SetStick(standing ? Vector2.Zero : stick);
             return;
         }

@@ -36,7 +36,7 @@ internal static class BrawlCrowd
     {
         var o = CharacterKit.Character(engine, "Player", Palette.PlayerLook, content, BrawlScene.PlayerStart);
         o.Tag = CharacterKit.PlayerTag;
-        Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight);
+        HealthGauge.Set(Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight), BrawlScene.PlayerHealth);
         CharacterKit.YouLabel(o);
         var rb = CharacterKit.Body(o, BrawlScene.PlayerDrag, roundRadius: BrawlScene.FighterHalfWidth);
 
@@ -105,10 +105,12 @@ internal static class BrawlCrowd
     }
 
     // A gauge at the brawlers' child path, smaller than the duel's: the crowd's bars must not pile up.
-    private static void Gauge(GameObject fighter, Color color, float height)
+    private static UiImage Gauge(GameObject fighter, Color color, float height)
     {
-        var canvas = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color).Transform.Parent!;
+        var gauge = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color);
+        var canvas = gauge.Transform.Parent!;
         canvas.LocalPosition = new Vector3(0, height, 0);
         canvas.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
+        return gauge;
     }
 }

@@ -22,14 +22,15 @@ public static class BrawlScene
     // some fifteen seconds of the 45.
     public const float MoveSpeed = 294f;      // × the 0.02 s step ÷ (1 + drag × step): 4.2 units a second
     public const float PlayerDrag = 20f;      // a body let go (fallen, or the winner) stops in a few steps
-    public const float Countdown = 45f;
+    public const float Countdown = 75f;
+    public const float PlayerHealth = 0.6f;   // the player's gauge at the start: half full
     public const float ArenaHalfWidth = 8f;
     public const float ArenaHalfDepth = 11f;
     public const float WallHeight = 1.1f;
     public const float FighterHalfWidth = 0.3f;
     public const float NavCellSize = 0.5f;
     public const int RivalCount = 12;
-    public const float RivalSpeed = 3.6f;
+    public const float RivalSpeed = 3.3f;
     public const float RivalSpeedSpread = 0.5f;
     public const float RivalStoppingDistance = 0.58f;
     public const int InnerRingCount = 3;

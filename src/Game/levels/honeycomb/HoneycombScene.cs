@@ -23,10 +23,10 @@ public static class HoneycombScene
     // 1.5 s warn), so a player who lifts the finger every two or three seconds finishes in 15-20 s
     // of the 40 on the clock, and one who holds on cracks the candy a third of the way round.
     public const float PathSeconds = 12f;
-    public const float PressSeconds = 3f;
+    public const float PressSeconds = 2f;
     public const float SuccessPulseSeconds = 0.5f;
     public const float FailurePulseSeconds = 0.15f;
-    public const float Countdown = 24f;
+    public const float Countdown = 22f;
     public const float CountdownStep = 1f;
 
     public const int BoxLayer = 8;

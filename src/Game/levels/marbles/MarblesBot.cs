@@ -67,18 +67,30 @@ public sealed class MarblesBot : ILevelBot
             return;
         }
 
-        // A person sees the marker coming, judges when it will reach the middle and presses then,
-        // off by a timing error; now and then they let a pass go by, or press at a wrong moment.
+        // A person either times the press ahead, watching the marker come (off by a timing error),
+        // or presses on seeing it in the green, a reaction late; now and then they let a pass go by.
         double now = engine.Time.GameTimeExact;
         if (throwAt < 0)
         {
             float toCentre = (centre - atClick) / step; // frames
             if (toCentre <= 0f || toCentre * engine.Time.DeltaTime > PlanAhead) return;
-            if (skill.Hesitation() > 0f) { throwAt = now + PlanAhead * 2; skipping = true; return; }
-            skipping = false;
-            throwAt = skill.Lapse()
-                ? now + skill.Range(0f, PlanAhead)
-                : now + toCentre * engine.Time.DeltaTime + skill.TimingError();
+            skipping = skill.Hesitation() > 0f;
+            if (skipping)
+            {
+                throwAt = now + PlanAhead * 2;
+                return;
+            }
+            if (skill.Anticipates())
+            {
+                throwAt = now + toCentre * engine.Time.DeltaTime + skill.TimingError();
+            }
+            else
+            {
+                // Seen in the green when it crosses the near edge of the band.
+                float edge = step > 0 ? barpwr.CentreLeft : barpwr.CentreRight;
+                float toEdge = MathF.Max(0f, (edge - atClick) / step);
+                throwAt = now + toEdge * engine.Time.DeltaTime + skill.Reaction();
+            }
         }
         if (now < throwAt) return;
         throwAt = -1;

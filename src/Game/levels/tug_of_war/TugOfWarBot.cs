@@ -57,8 +57,9 @@ public sealed class TugOfWarBot : ILevelBot
         if (aim is null)
         {
             aim = new GameRandom(engine.Random.Seed);
-            threshold = NextThreshold();
             lag = skill.MeanReaction;
+            sinkSpeed = arrow.arrow_back_speed;
+            threshold = NextThreshold();
         }
         double now = engine.Time.GameTimeExact;
         float ax = arrow.Transform.LocalPosition.X;
@@ -73,7 +74,8 @@ public sealed class TugOfWarBot : ILevelBot
             return;
         }
         if (ax >= tx - threshold) return;
-        float late = MathF.Abs(skill.TimingError()) + skill.Hesitation() * LapseHold;
+        // Early or late taps are in the threshold; a hesitation or a lapse holds the tap back.
+        float late = skill.Hesitation() * LapseHold;
         if (skill.Lapse()) late += skill.Reaction();
         if (late > 0f) tapAt = now + late;
         else Tap(engine);
@@ -87,7 +89,10 @@ public sealed class TugOfWarBot : ILevelBot
         threshold = NextThreshold();
     }
 
-    private float NextThreshold() => TapBelow + aim!.Range(-Jitter, Jitter) + skill.AimError(AimMiss);
+    // Where the next tap goes: the bot's own jitter, its judgement of "low enough" and its timing
+    // (a tap early or late by t lands where the sinking arrow is t sooner or later).
+    private float NextThreshold() =>
+        TapBelow + aim!.Range(-Jitter, Jitter) + skill.AimError(AimMiss) - skill.TimingError() * sinkSpeed;
 
     // Where the bot believes the window is: where it was a reaction ago.
     private float SeenTarget(double now, float x)
@@ -113,4 +118,5 @@ public sealed class TugOfWarBot : ILevelBot
     private int seenHead;
     private double tapAt;
     private float lag = -1f;
+    private float sinkSpeed;
 }

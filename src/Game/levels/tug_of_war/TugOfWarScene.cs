@@ -26,9 +26,10 @@ public static class TugOfWarScene
     public const float Spacing = 1f;
     public const float RopeHeight = 1.08f;
     public const float PullSpeed = 1f;       // rope_back_speed: towards the player's side while in the window
-    public const float SlipSpeed = 0.95f;     // rope_forward_speed: towards the enemy's side otherwise
+    public const float SlipSpeed = 1.0f;     // rope_forward_speed: towards the enemy's side otherwise
     public const float TravelLimit = 7f;     // past the third fall on either side
     public const float MatchSeconds = 90f;   // then the side the rope leans to wins
+    public const float TeamStrengthSpread = 0.35f;  // the enemy pull of a match: SlipSpeed give or take this share
     public const float MemberMass = 6f;      // the end's fling of (0, 27..45, ±27) throws a loser 4 to 7 units, up to 3 high
 
     // The dead zone starts this far inside each edge, so a member it catches has left the platform.
@@ -58,7 +59,8 @@ public static class TugOfWarScene
         TugOfWarField.Build(engine, content, out var knife, out var looseobj);
         var ctr = TugOfWarTeams.Build(engine, content);
         ctr.rope_back_speed = PullSpeed;
-        ctr.rope_forward_speed = SlipSpeed;
+        // Every enemy team is a little stronger or weaker than the last.
+        ctr.rope_forward_speed = SlipSpeed * engine.Random.Range(1f - TeamStrengthSpread, 1f + TeamStrengthSpread);
         ctr.max_dist_rope_player = -TravelLimit;
         ctr.max_dist_rope_enemy = TravelLimit;
         ctr.knife = knife;

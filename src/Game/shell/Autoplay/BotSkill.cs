@@ -14,7 +14,11 @@ namespace Trelk.Shell.Autoplay;
 ///   aim error (of a full miss)  1.0    0.6    0.3    0.12   0      s.d. of a pointer or stick aim
 ///   hesitation, chance          0.5    0.35   0.2    0.1    0      holds back 0.3 to 1.5 s
 ///   lapse, chance               0.3    0.15   0.05   0.01   0      a decision plainly wrong
+///   anticipation, chance        0      0.06   0.25   0.56   1      a timed press aimed ahead
 /// </code>
+/// Anticipation (skill squared): a press meant for a moving mark is either timed ahead, by
+/// watching it come, or made on seeing it arrive, a reaction late. Timing ahead is learnt: a
+/// newcomer mostly reacts.
 /// 0.5 is a first-time player who tries: an untrained adult's reaction to a cue they watch for
 /// (about 0.3 s) and presses off by tens of milliseconds. 0.75 is someone who has played a while,
 /// 0.25 someone unsure of the controls, 0 someone who barely copes: slow, pressing nearly at random
@@ -88,6 +92,9 @@ public sealed class BotSkill
 
     /// <summary>True when this decision goes plainly wrong; never at the best.</summary>
     public bool Lapse() => !IsBest && random.Value < At(LapseChance);
+
+    /// <summary>True when this timed press is aimed ahead of the moving mark rather than made on seeing it arrive.</summary>
+    public bool Anticipates() => IsBest || random.Value < Form * Form;
 
     /// <summary>A uniform draw in [0, 1) from the bot's own stream, for choices of its own.</summary>
     public float Draw() => random.Value;
