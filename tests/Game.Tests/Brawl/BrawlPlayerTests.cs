@@ -188,7 +188,7 @@ public class BrawlPlayerTests
         here = pc.Transform.Position;
         float nearest = Rivals(game).Min(r => Vector3.Distance(r.Transform.Position, here));
         Assert.True(nearest > 1.5f, $"a rival is {nearest:0.00} away after running for it");
-        Assert.True(pc.img!.FillAmount > 0.9f);
+        Assert.True(pc.img!.FillAmount > BrawlScene.PlayerHealth - 0.1f, $"health {pc.img.FillAmount:0.00} after the escape");
     }
 
     [Theory]

@@ -16,7 +16,8 @@ public class CountdownAndEndingTests
     {
         var (l, candy) = Ready();
         using var _ = l;
-        Assert.Equal("40", l.TimerText);
+        string full = ((int)HoneycombScene.Countdown).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(full, l.TimerText);
         Countdown.total_time = 3f;
         l.Press(HoneycombScene.StartButtonName);
         Assert.False(Countdown.btn_start!.ActiveSelf);
@@ -28,7 +29,7 @@ public class CountdownAndEndingTests
             return !Countdown.active;
         }, 5f));
         // The label keeps the scene's value until the first step; it never reads below 0.
-        Assert.Equal(new[] { "40", "2", "1", "0" }, seen);
+        Assert.Equal(new[] { full, "2", "1", "0" }, seen);
         Assert.Contains("lose timeout", l.Engine.Log.Lines);
         // The candy can still be cut while the camera turns to the guard.
         Assert.True(candy.active);

@@ -53,6 +53,8 @@ public class OutcomeTests
     public void A_landed_marble_is_retired_at_the_latest_when_the_brake_stops_it(int framesBeforeThrow, int seed)
     {
         using var game = Open(seed);
+        // The frames were picked on a sweep at a powertime of 1: wide throws, none into the hole.
+        Bar(game).powertime = 1f;
         var ctr = Waiting(game)!.GetComponent<lvl5marblectr>()!;
         game.Step(framesBeforeThrow);
         Press(game, MarblesScene.ThrowButton);
