@@ -23,9 +23,9 @@ public static class BrawlScene
     public const float MoveSpeed = 294f;      // × the 0.02 s step ÷ (1 + drag × step): 4.2 units a second
     public const float PlayerDrag = 20f;      // a body let go (fallen, or the winner) stops in a few steps
     public const float Countdown = 75f;
-    public const float PlayerHealth = 0.6f;   // the player's gauge at the start: half full
-    public const float ArenaHalfWidth = 8f;
-    public const float ArenaHalfDepth = 11f;
+    public const float PlayerHealth = 0.62f;   // the player's gauge at the start: half full
+    public const float ArenaHalfWidth = 7f;
+    public const float ArenaHalfDepth = 10f;
     public const float WallHeight = 1.1f;
     public const float FighterHalfWidth = 0.3f;
     public const float NavCellSize = 0.5f;
