@@ -16,14 +16,15 @@ public static class BrawlScene
     public const int BuildIndex = 2;
 
     // Tuned values. The player runs at 4.2 units a second (the stick's velocity, less the body's
-    // drag), the rivals at 2.75 to 3.25: a player who keeps moving leaves them behind, and one who
-    // kicks back empties a rival's gauge in six kicks (3.6 s). A player who stands still in the ring
-    // takes the kicks of the four rivals round him (about 0.025 a second each) and falls within
-    // some fifteen seconds of the 45.
+    // drag), the rivals at 3.05 to 3.55: a player who keeps moving leaves them behind, and one who
+    // kicks back empties a rival's gauge in six kicks. Three rivals come for the player at once, all
+    // from ahead, the rest square up in pairs and hunt the player as they thin out. The player
+    // starts with a gauge under two thirds full (each kick taken costs about 0.015), so one who
+    // freezes or wanders about is caught before the 75 s are up.
     public const float MoveSpeed = 294f;      // × the 0.02 s step ÷ (1 + drag × step): 4.2 units a second
     public const float PlayerDrag = 20f;      // a body let go (fallen, or the winner) stops in a few steps
     public const float Countdown = 75f;
-    public const float PlayerHealth = 0.62f;   // the player's gauge at the start: half full
+    public const float PlayerHealth = 0.62f;  // the player's gauge at the start
     public const float ArenaHalfWidth = 7f;
     public const float ArenaHalfDepth = 10f;
     public const float WallHeight = 1.1f;

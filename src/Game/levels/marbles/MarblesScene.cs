@@ -20,7 +20,9 @@ public static partial class MarblesScene
     // up: it lands some 4 units out and rolls on, slowing, over the hole at HoleZ. A throw from
     // either end veers 1 to 1.5 units a second sideways and passes well wide of it.
     public const float Countdown = 30f;
-    public const float SweepTime = 0.36f;        // powertime: a pass of the marker takes 0.36 / 0.35 s, the green a fifth of it
+    // The marker crosses the bar in about a second, so the green shows for a fifth of a second: a
+    // player who times the press as it comes hits it, one who waits to see it there is late.
+    public const float SweepTime = 0.36f;        // powertime: a pass takes 0.36 / 0.35 s
     public const float MarbleRadius = 0.15f;
     public const float MarbleMass = 2f;
     public const float MarbleDrag = 0.6f;

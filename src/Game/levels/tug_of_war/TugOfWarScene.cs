@@ -18,16 +18,16 @@ public static class TugOfWarScene
     // The match. Each team's front member stands FrontGap from its edge of the gap, the rest behind
     // at Spacing. The rope moves about a unit a second either way, so a fall (which shifts each
     // speed by a quarter) tips the balance without settling it: a team that keeps pulling better
-    // comes back. In the window 85 % of the time the player wins in some 10 s; half the time, the
-    // match sways until the clock; never tapping loses in about 6 s.
+    // comes back. In the window 85 % of the time the player wins in some 6 s; half the time, the
+    // match sways until the clock; never tapping loses in about 4 s.
     public const int TeamSize = 9;
     public const float GapHalfWidth = 2.5f;
-    public const float FrontGap = 3.5f;
+    public const float FrontGap = 1.8f;
     public const float Spacing = 1f;
     public const float RopeHeight = 1.08f;
     public const float PullSpeed = 1f;       // rope_back_speed: towards the player's side while in the window
-    public const float SlipSpeed = 1.0f;     // rope_forward_speed: towards the enemy's side otherwise
-    public const float TravelLimit = 7f;     // past the third fall on either side
+    public const float SlipSpeed = 0.92f;    // rope_forward_speed: towards the enemy's side otherwise
+    public const float TravelLimit = 5f;     // past the third fall on either side
     public const float MatchSeconds = 90f;   // then the side the rope leans to wins
     public const float TeamStrengthSpread = 0.35f;  // the enemy pull of a match: SlipSpeed give or take this share
     public const float MemberMass = 6f;      // the end's fling of (0, 27..45, ±27) throws a loser 4 to 7 units, up to 3 high
@@ -35,8 +35,9 @@ public static class TugOfWarScene
     // The dead zone starts this far inside each edge, so a member it catches has left the platform.
     public const float DeadZoneInset = 0.7f;
 
-    // The gauge, in UI units of its bar: a tap moves the arrow 90 units at 60 fps, it slides back
-    // 150 units a second, so about a tap and a half a second holds it in a window 120 units wide.
+    // The gauge, in UI units of its bar: a tap moves the arrow 90 units (at any frame rate), it
+    // slides back 150 units a second, so about a tap and a half a second holds it in a window 100
+    // units wide, which hops every 1.6 s.
     public const float ArrowBackSpeed = 150f;
     public const float ArrowForwardSpeed = 5400f;
     public const float BarHalfLength = Level_3_Arrow.FullBarUnits / 2f;
