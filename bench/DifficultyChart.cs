@@ -19,7 +19,9 @@ public static class DifficultyChart
                 var mine = results.Where(r => r.Level == level && r.Skill == skill).ToList();
                 ys[k] = mine.Count == 0 ? 0 : 100.0 * mine.Count(r => r.Won) / mine.Count;
             }
-            var line = plot.Add.Scatter(xs, ys);
+            // Each level's points sit a hair apart, so a line hidden under another still shows.
+            double nudge = (level - (first + last) / 2.0) * 0.006;
+            var line = plot.Add.Scatter(xs.Select(x => x + nudge).ToArray(), ys);
             line.LegendText = $"{level} {Trelk.GameScenes.LevelName(level)}";
             line.Color = palette.GetColor(level - 1);
             line.LineWidth = 2;
@@ -28,7 +30,8 @@ public static class DifficultyChart
         plot.Title($"Wins by bot skill ({seeds} seeds a point)");
         plot.XLabel("bot skill");
         plot.YLabel("wins (%)");
-        plot.Axes.SetLimits(-0.03, 1.03, -3, 103);
+        plot.Axes.SetLimits(-0.04, 1.04, -3, 103);
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(xs, xs.Select(x => x.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         plot.ShowLegend(Alignment.UpperLeft);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         plot.SavePng(file, 800, 500);
