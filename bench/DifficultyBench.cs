@@ -185,7 +185,7 @@ public static class DifficultyBench
         Directory.CreateDirectory(dir);
         try
         {
-            DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = 0 };
+            DeploymentSettings.Current = DeploymentSettings.Defaults;
             string[] argv =
             {
                 "--level", job.Level.ToString(CultureInfo.InvariantCulture), "--autoplay",
