@@ -73,6 +73,7 @@ public static class GameApp
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             Title = GameTitle,
+            Icon = GameIcon.ForWindow(),
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Hosting.Desktop;
@@ -100,13 +101,14 @@ public sealed class DesktopHost : IDisposable
         if (open) return;
         if (MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         NativeHeap.KeepFreedMemory();
-        // raylib stays quiet so stdout holds only the game's log; TRELK_RAYLIB_LOG=1 lets its warnings through.
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TRELK_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.None);
+        // stdout holds only the game's log: raylib's warnings go to the log file.
+        RaylibTrace.Install(engine.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(90, Options.WindowWidth), Math.Max(160, Options.WindowHeight), Options.Title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
+        SetIcon(Options.Icon);
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -120,6 +122,34 @@ public sealed class DesktopHost : IDisposable
         painter = new RaylibUiPainter(engine.Log, Options.Fonts);
         OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         UpdateView();
+    }
+
+    private static unsafe void SetIcon(IReadOnlyList<IconImage> icon)
+    {
+        if (icon.Count == 0) return;
+        var handles = new GCHandle[icon.Count];
+        var images = stackalloc Image[icon.Count];
+        try
+        {
+            for (int i = 0; i < icon.Count; i++)
+            {
+                if (icon[i].Rgba.Length != icon[i].Size * icon[i].Size * 4) throw new ArgumentException("an icon picture is not Size x Size RGBA");
+                handles[i] = GCHandle.Alloc(icon[i].Rgba, GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icon[i].Size,
+                    Height = icon[i].Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            Raylib.SetWindowIcons(images, icon.Count); // copied by the window library
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
     }
 
     /// <summary>One frame: input, simulation (a paused frame while paused), drawing. False once the loop should end.</summary>

@@ -180,7 +180,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private static int[] Codepoints()
     {
         var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
+        // Not the vertical bar: no text uses it, and taller than the line it draws raylib's warning at every size.
+        for (int c = 32; c < 127; c++) if (c != '|') list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x2713, 0x2764, 0x25B6, 0x25C0, 0x00D7]);
