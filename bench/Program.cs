@@ -45,7 +45,7 @@ public static class Program
                 case "game": return GameBench.Run(args);
                 case "soak": return SoakBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S]|soak [--seconds S] [--seed N]]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]]");
                     return 2;
             }
         }

@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private RawClickListener? rawClicks;
     private WindowStateWatcher? windowState;
     private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
+    private FrameLog? frameLog;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -121,6 +122,7 @@ public sealed class DesktopHost : IDisposable
         renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         painter = new RaylibUiPainter(engine.Log, Options.Fonts);
         OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
+        frameLog = FrameLog.FromEnvironment();
         UpdateView();
     }
 
@@ -156,6 +158,7 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         if (!open || Finished) return false;
+        double frameStart = frameLog?.Now() ?? 0;
         if (Raylib.WindowShouldClose()) closing = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -200,6 +203,7 @@ public sealed class DesktopHost : IDisposable
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
         LastShownAt = shown;
+        frameLog?.Add(frameStart, LastSimulateMs + LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount);
         if (last) Finished = true;
         return !last;
     }
@@ -339,6 +343,8 @@ public sealed class DesktopHost : IDisposable
         painter = null;
         renderer = null;
         Raylib.CloseWindow();
+        if (frameLog is not null && !frameLog.Save(out string? problem)) engine.Log.Write($"Could not write the frame log: {problem}");
+        frameLog = null;
     }
 
     public void Dispose()

@@ -36,7 +36,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         string? boldPath = Readable(fonts.Bold, "Bold UI font", log);
         if (regularPath is null) return;
         // Only the sizes text is drawn at become textures, the first time they are needed.
-        atlases = new FontAtlases(regularPath, boldPath, FontSizes, Codepoints(), BuildOrder);
+        atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder);
         hasTtf = true;
     }
 
@@ -177,12 +177,17 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return n > 0;
     }
 
+    private static readonly int[] characters = Codepoints();
+
+    /// <summary>The characters the font atlases hold (the fonts given must have them all); any other draws as '?'.</summary>
+    public static IReadOnlyList<int> Characters => characters;
+
     private static int[] Codepoints()
     {
         var list = new List<int>();
         // Not the vertical bar: no text uses it, and taller than the line it draws raylib's warning at every size.
         for (int c = 32; c < 127; c++) if (c != '|') list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) if (c != 0x149) list.Add(c); // ŉ is deprecated; fonts drop it
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x2713, 0x2764, 0x25B6, 0x25C0, 0x00D7]);
         return list.Distinct().ToArray();
