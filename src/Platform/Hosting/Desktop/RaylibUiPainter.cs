@@ -32,8 +32,8 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             log?.Write("No UI font given; using the built-in font");
             return;
         }
-        string? regularPath = Readable(fonts.Regular, "UI font", log);
-        string? boldPath = Readable(fonts.Bold, "Bold UI font", log);
+        string? regularPath = Existing(fonts.Regular, $"UI font {fonts.Regular} not found; using the built-in font", log);
+        string? boldPath = Existing(fonts.Bold, $"Bold UI font {fonts.Bold} not found; using the regular face", log);
         if (regularPath is null) return;
         // Only the sizes text is drawn at become textures, the first time they are needed.
         atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder);
@@ -193,11 +193,11 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>The path when it names a file; otherwise null, with one log line.</summary>
-    private static string? Readable(string path, string what, GameLog? log)
+    /// <summary>The path when it names a file; otherwise null, and the line goes to the log.</summary>
+    private static string? Existing(string path, string missing, GameLog? log)
     {
         if (File.Exists(path)) return path;
-        log?.Write($"{what} {path} not found; using {(what == "UI font" ? "the built-in font" : "the regular face")}");
+        log?.Write(missing);
         return null;
     }
 
