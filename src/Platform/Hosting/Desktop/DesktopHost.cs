@@ -126,16 +126,21 @@ public sealed class DesktopHost : IDisposable
         UpdateView();
     }
 
-    private static unsafe void SetIcon(IReadOnlyList<IconImage> icon)
+    private unsafe void SetIcon(IReadOnlyList<IconImage> icon)
     {
         if (icon.Count == 0) return;
+        foreach (var picture in icon)
+        {
+            if (picture.Size > 0 && picture.Rgba.Length == picture.Size * picture.Size * 4) continue;
+            engine.Log.Write($"Window icon of size {picture.Size} is not {picture.Size} x {picture.Size} RGBA; the window keeps the default icon");
+            return;
+        }
         var handles = new GCHandle[icon.Count];
         var images = stackalloc Image[icon.Count];
         try
         {
             for (int i = 0; i < icon.Count; i++)
             {
-                if (icon[i].Rgba.Length != icon[i].Size * icon[i].Size * 4) throw new ArgumentException("an icon picture is not Size x Size RGBA");
                 handles[i] = GCHandle.Alloc(icon[i].Rgba, GCHandleType.Pinned);
                 images[i] = new Image
                 {
