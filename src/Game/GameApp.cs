@@ -156,6 +156,7 @@ public static class GameApp
     public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
     {
         bool headless = options.Headless;
+        GameSounds.Prepare();
         RunStatics.ResetAll();
         var engine = new Engine(new EngineOptions
         {

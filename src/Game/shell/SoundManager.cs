@@ -3,7 +3,12 @@ using Platform.Audio;
 
 namespace Trelk.Shell;
 
-/// <summary>Plays the game's sounds by name; the first manager of the run serves every scene.</summary>
+/// <summary>
+/// Plays the game's sounds by name; the first manager of the run serves every scene. Beside the
+/// named plays: one-shots on voices of their own (sounds started many times a second), held loops
+/// whose volume follows what the player does, and the level's music, which ends with the level's
+/// outcome ("win" or "lose") or when another scene loads.
+/// </summary>
 public sealed class SoundManager : Behaviour
 {
     public const string RisingSound = "collect_cube";
@@ -18,6 +23,13 @@ public sealed class SoundManager : Behaviour
 #pragma warning restore CS0414
     public float timer;
     public bool still_pitch;
+
+    /// <summary>Seconds a level's music takes to fade out.</summary>
+    public const float MusicFadeSeconds = 0.6f;
+
+    private Sounds? music;
+    private float musicFade = -1f;
+    private int musicScene = -1;
 
     protected override void Awake()
     {
@@ -49,6 +61,7 @@ public sealed class SoundManager : Behaviour
             timer = 0;
             still_pitch = false;
         }
+        UpdateMusic();
     }
 
     public void Play(string name)
@@ -71,6 +84,74 @@ public sealed class SoundManager : Behaviour
             still_pitch = true;
         }
         s.audio.Play();
+        // The level's outcome ends its music (the stinger ducks what is left of it).
+        if (name is "win" or "lose") StopMusic();
+    }
+
+    /// <summary>Plays the entry once on a voice of its own, so quick repeats overlap (up to the sound's voice cap).</summary>
+    public void PlayOneShot(string name, float volume = 1f, float pitch = 1f)
+    {
+        var s = Find(name);
+        if (s?.clip is null) return;
+        Engine.Audio.PlayOneShot(s.clip, s.volume * volume, pitch);
+    }
+
+    /// <summary>Keeps the entry playing in a loop at the entry's volume times <paramref name="volume"/> (0 stops it).</summary>
+    public void Hold(string name, float volume, float pitch = 1f)
+    {
+        var s = Find(name);
+        if (s?.audio is null) return;
+        var a = s.audio;
+        if (!(volume > 0f))
+        {
+            if (a.IsPlaying) a.Stop();
+            return;
+        }
+        a.Volume = s.volume * Math.Min(volume, 1f);
+        a.Pitch = pitch;
+        if (a.IsPlaying) return;
+        a.Loop = true;
+        a.Play();
+    }
+
+    /// <summary>Starts the named music in a loop (from its beginning), ending any other.</summary>
+    public void PlayMusic(string name)
+    {
+        var s = Find(name);
+        if (s?.audio is null) return;
+        if (music is not null && music != s) music.audio?.Stop();
+        music = s;
+        musicFade = -1f;
+        musicScene = Scenes.LoadCount;
+        s.audio.Loop = true;
+        s.audio.Volume = s.volume;
+        s.audio.Play();
+    }
+
+    /// <summary>Fades the music out.</summary>
+    public void StopMusic()
+    {
+        if (music is not null && musicFade < 0) musicFade = MusicFadeSeconds;
+    }
+
+    /// <summary>The music playing now, or null.</summary>
+    public string? MusicPlaying => music?.audio is { IsPlaying: true } && musicFade < 0 ? music.name : null;
+
+    private void UpdateMusic()
+    {
+        if (music?.audio is null) return;
+        if (Scenes.LoadCount != musicScene) StopMusic();
+        if (musicFade < 0) return;
+        musicFade -= Time.UnscaledDeltaTime;
+        if (musicFade > 0)
+        {
+            music.audio.Volume = music.volume * (musicFade / MusicFadeSeconds);
+            return;
+        }
+        music.audio.Stop();
+        music.audio.Volume = music.volume;
+        music = null;
+        musicFade = -1f;
     }
 
     public void stop(string name) => Find(name)?.audio?.Stop();
