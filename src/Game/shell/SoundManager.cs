@@ -28,6 +28,8 @@ public sealed class SoundManager : Behaviour
     public const float MusicFadeSeconds = 0.6f;
 
     private Sounds? music;
+    private uint vary = 0x9E3779B9u;
+    private readonly List<(Sounds Entry, long Frame)> held = new();
     private float musicFade = -1f;
     private int musicScene = -1;
 
@@ -62,6 +64,7 @@ public sealed class SoundManager : Behaviour
             still_pitch = false;
         }
         UpdateMusic();
+        UpdateHeld();
     }
 
     public void Play(string name)
@@ -96,22 +99,63 @@ public sealed class SoundManager : Behaviour
         Engine.Audio.PlayOneShot(s.clip, s.volume * volume, pitch);
     }
 
-    /// <summary>Keeps the entry playing in a loop at the entry's volume times <paramref name="volume"/> (0 stops it).</summary>
+    /// <summary>
+    /// A one-shot at a pitch a little off 1 (within ±<paramref name="spread"/>), so repeats do not
+    /// sound copied. Its draws are the manager's own: the game's seeded stream is not touched.
+    /// </summary>
+    public void PlayVaried(string name, float volume = 1f, float spread = 0.08f)
+    {
+        vary ^= vary << 13;
+        vary ^= vary >> 17;
+        vary ^= vary << 5;
+        float u = vary / (float)uint.MaxValue * 2f - 1f;
+        PlayOneShot(name, volume, 1f + u * spread);
+    }
+
+    /// <summary>
+    /// Keeps the entry playing in a loop at the entry's volume times <paramref name="volume"/>, for as
+    /// long as it is called every frame: a frame without the call (or a volume of 0) stops it, so a
+    /// held sound never outlives what holds it.
+    /// </summary>
     public void Hold(string name, float volume, float pitch = 1f)
     {
         var s = Find(name);
         if (s?.audio is null) return;
         var a = s.audio;
+        int at = HeldIndex(s);
         if (!(volume > 0f))
         {
-            if (a.IsPlaying) a.Stop();
+            if (at >= 0) Release(at);
             return;
         }
         a.Volume = s.volume * Math.Min(volume, 1f);
         a.Pitch = pitch;
+        if (at >= 0) held[at] = (s, Time.FrameCount);
+        else held.Add((s, Time.FrameCount));
         if (a.IsPlaying) return;
         a.Loop = true;
         a.Play();
+    }
+
+    private int HeldIndex(Sounds s)
+    {
+        for (int i = 0; i < held.Count; i++) if (held[i].Entry == s) return i;
+        return -1;
+    }
+
+    private void Release(int at)
+    {
+        var a = held[at].Entry.audio;
+        held.RemoveAt(at);
+        if (a is null) return;
+        a.Stop();
+        a.Loop = false;
+    }
+
+    private void UpdateHeld()
+    {
+        for (int i = held.Count - 1; i >= 0; i--)
+            if (held[i].Frame < Time.FrameCount - 1) Release(i);
     }
 
     /// <summary>Starts the named music in a loop (from its beginning), ending any other.</summary>

@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Navigation;
 using Platform.UI;
+using Trelk.Content;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
 
@@ -20,6 +21,9 @@ public sealed class lvl2playerAi : Behaviour
     public const float KickStartDistance = 1f;
     /// <summary>A kick lands only on a target this close, whatever the path says.</summary>
     public const float KickReach = 1.5f;
+
+    /// <summary>Rivals' kicks among themselves sound quieter than those that reach the player.</summary>
+    public const float RivalKickVolume = 0.35f;
     public const float RemoveDelay = 1f;
     public const float NoTargetDistance = 1000f;
     public static readonly Vector2 DamageToRival = new(0.01f, 0.03f);
@@ -105,6 +109,7 @@ public sealed class lvl2playerAi : Behaviour
         {
             die = true;
             animator?.Play("die1");
+            SoundManager.instance?.PlayVaried(GameSounds.Cry, 0.6f, 0.2f);
             // A fallen rival stays where it fell.
             if (ag is not null) ag.IsStopped = true;
             Engine.Destroy(GameObject, RemoveDelay);
@@ -138,9 +143,11 @@ public sealed class lvl2playerAi : Behaviour
         do
         {
             KickSeries.Play(Random, animator);
+            SoundManager.instance?.PlayVaried(GameSounds.Whoosh, RivalKickVolume);
             if (mainplayer.IsAlive() && Vector3.Distance(Transform.Position, mainplayer.Transform.Position) <= KickReach)
             {
                 Track(mainplayer);
+                SoundManager.instance?.PlayVaried(GameSounds.Thud, targetPlayer is null ? RivalKickVolume : 1f);
                 var range = targetPlayer is null ? DamageToRival : DamageToPlayer;
                 var gauge = targetPlayer is not null ? targetPlayer.img : targetAi?.img;
                 HealthGauge.Lower(gauge, Random.Range(range.X, range.Y));

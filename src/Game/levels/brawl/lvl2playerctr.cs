@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Physics;
 using Platform.UI;
+using Trelk.Content;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
 
@@ -139,8 +140,10 @@ public sealed class lvl2playerctr : Behaviour
         do
         {
             KickSeries.Play(Random, animator);
+            SoundManager.instance?.PlayVaried(GameSounds.Whoosh);
             if (kick && enemplayer.IsAlive())
             {
+                SoundManager.instance?.PlayVaried(GameSounds.Thud);
                 var target = enemplayer.Transform.Position;
                 Transform.LookAt(new Vector3(target.X, Transform.Position.Y, target.Z));
                 HealthGauge.Lower(enemAi?.img, KickDamage);
@@ -168,6 +171,7 @@ public sealed class lvl2playerctr : Behaviour
     {
         win = true;
         EffectsKit.Bleed(Engine, Hud?.bloodeefect, Transform);
+        SoundManager.instance?.PlayVaried(GameSounds.Cry);
         if (animator is not null)
         {
             animator.Play(DeathStates[Random.Range(1, 5) - 1]);

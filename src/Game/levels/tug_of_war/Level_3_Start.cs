@@ -1,4 +1,6 @@
 using Platform;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -17,5 +19,6 @@ public sealed class Level_3_Start : Behaviour
         if (control_script is not null) control_script.game_run = true;
         panel_arrow?.SetActive(true);
         panel_start?.SetActive(false);
+        SoundManager.instance?.PlayMusic(GameMusic.TugOfWar);
     }
 }
