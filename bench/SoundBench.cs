@@ -56,9 +56,8 @@ public static class SoundBench
             var samples = Array.Empty<float>();
             var plays = new List<PlayRecord>();
             long seen = 0;
-            using (var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false))
+            using (var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false, soundDevice: () => capture))
             {
-                engine.Audio.SetBackend(new MixerAudioBackend(capture));
                 GameApp.Boot(engine, options);
                 using var host = new HeadlessHost(engine);
                 int frames = (int)MathF.Ceiling(seconds * 60f);

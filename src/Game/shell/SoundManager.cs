@@ -30,6 +30,7 @@ public sealed class SoundManager : Behaviour
     private Sounds? music;
     private uint vary = 0x9E3779B9u;
     private readonly List<(Sounds Entry, long Frame)> held = new();
+    private readonly Dictionary<string, double> thinned = new();
     private float musicFade = -1f;
     private int musicScene = -1;
 
@@ -110,6 +111,18 @@ public sealed class SoundManager : Behaviour
         vary ^= vary << 5;
         float u = vary / (float)uint.MaxValue * 2f - 1f;
         PlayOneShot(name, volume, 1f + u * spread);
+    }
+
+    /// <summary>
+    /// A varied one-shot for sounds of a crowd: dropped when the same name was played this way less
+    /// than <paramref name="minGap"/> seconds ago, so twenty fighters do not make twenty kicks a second.
+    /// </summary>
+    public void PlayThinned(string name, float volume, float minGap)
+    {
+        double now = Time.GameTimeExact;
+        if (thinned.TryGetValue(name, out double last) && now - last < minGap) return;
+        thinned[name] = now;
+        PlayVaried(name, volume);
     }
 
     /// <summary>

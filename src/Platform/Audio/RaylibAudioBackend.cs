@@ -166,12 +166,15 @@ public static class AudioBackends
 {
     public const string NoDeviceMessage = "Audio: no sound device, the game runs silent";
 
-    /// <summary>Silent when muted; otherwise the device, or silent with one log line when there is none.</summary>
-    public static IAudioBackend Create(bool mute, GameLog log)
+    /// <summary>
+    /// Silent when muted (the device is never opened); otherwise the mix on the device (raylib's, or
+    /// the one <paramref name="openDevice"/> opens), or silent with one log line when there is none.
+    /// </summary>
+    public static IAudioBackend Create(bool mute, GameLog log, Func<IAudioOutput?>? openDevice = null)
     {
         if (mute) return new SilentAudioBackend();
-        var device = RaylibAudioBackend.TryOpen(out _);
-        if (device is not null) return device;
+        var device = openDevice is not null ? openDevice() : RaylibAudioOutput.TryOpen(out _);
+        if (device is not null) return new MixerAudioBackend(device);
         log.Write(NoDeviceMessage);
         return new SilentAudioBackend();
     }

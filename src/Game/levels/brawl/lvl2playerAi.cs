@@ -24,6 +24,9 @@ public sealed class lvl2playerAi : Behaviour
 
     /// <summary>Rivals' kicks among themselves sound quieter than those that reach the player.</summary>
     public const float RivalKickVolume = 0.35f;
+
+    /// <summary>Rivals' kicks among themselves sound at most once in this many seconds.</summary>
+    public const float CrowdSoundGap = 0.35f;
     public const float RemoveDelay = 1f;
     public const float NoTargetDistance = 1000f;
     public static readonly Vector2 DamageToRival = new(0.01f, 0.03f);
@@ -143,11 +146,12 @@ public sealed class lvl2playerAi : Behaviour
         do
         {
             KickSeries.Play(Random, animator);
-            SoundManager.instance?.PlayVaried(GameSounds.Whoosh, RivalKickVolume);
+            SoundManager.instance?.PlayThinned(GameSounds.Whoosh, RivalKickVolume, CrowdSoundGap);
             if (mainplayer.IsAlive() && Vector3.Distance(Transform.Position, mainplayer.Transform.Position) <= KickReach)
             {
                 Track(mainplayer);
-                SoundManager.instance?.PlayVaried(GameSounds.Thud, targetPlayer is null ? RivalKickVolume : 1f);
+                if (targetPlayer is not null) SoundManager.instance?.PlayVaried(GameSounds.Thud);
+                else SoundManager.instance?.PlayThinned(GameSounds.Thud, RivalKickVolume, CrowdSoundGap);
                 var range = targetPlayer is null ? DamageToRival : DamageToPlayer;
                 var gauge = targetPlayer is not null ? targetPlayer.img : targetAi?.img;
                 HealthGauge.Lower(gauge, Random.Range(range.X, range.Y));
