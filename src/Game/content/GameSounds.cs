@@ -54,6 +54,8 @@ public static class GameSounds
     public const string Chomp = "chomp";
     public const string Power = "power";
     public const string Warn = "warn";
+    public const string Cheer = "cheer";
+    public const string Groan = "groan";
 
     private static float VolumeOf(string name) => name switch
     {
@@ -62,7 +64,9 @@ public static class GameSounds
         "search" => 0.7f,
         Step => 0.5f,
         Tick => 0.6f,
-        Scrape or Roll => 0.6f,
+        Scrape => 0.32f,
+        Roll => 0.6f,
+        Cheer or Groan => 0.7f,
         Aim => 0.3f,
         Chime => 0.6f,
         Power => 0.45f,
@@ -114,7 +118,37 @@ public static class GameSounds
         new(Chomp, ChompSound()) { MaxVoices = 2 },
         new(Power, Synth.Slide(Waveform.Triangle, 520f, 780f, 0.12f, 0.5f, new Envelope(0.003f, 0.06f, 0.5f, 0.03f))) { MaxVoices = 2 },
         new(Warn, WarnSound()) { MaxVoices = 1 },
+        new(Cheer, CrowdSound(rising: true)) { MaxVoices = 1, DucksMusic = true },
+        new(Groan, GroanSound()) { MaxVoices = 1, DucksMusic = true },
     ];
+
+    // The onlookers: many voices on short slides over a band of breath, rising for joy, falling for dismay.
+    private static float[] CrowdSound(bool rising)
+    {
+        float seconds = rising ? 2.8f : 1.8f;
+        var s = Synth.Silence(seconds);
+        var rng = new Random(rising ? 113 : 127);
+        for (int k = 0; k < 14; k++)
+        {
+            float hz = 190f + (float)rng.NextDouble() * 260f, len = 0.9f + (float)rng.NextDouble() * (seconds - 1.2f);
+            float to = rising ? hz * 1.2f : hz * 0.7f;
+            var v = Synth.Slide(Waveform.Voice, hz, to, len, 0.3f, new Envelope(0.12f, 0.2f, 0.7f, len * 0.5f));
+            Synth.MixInto(s, v, (float)rng.NextDouble() * 0.35f);
+        }
+        var breath = Synth.HighPass(Synth.LowPass(Synth.Noise(seconds, 0.5f, new Envelope(0.3f, 0.3f, 0.6f, seconds * 0.5f), 0f, 131), 2400f), 300f);
+        Synth.MixInto(s, breath, 0f, 0.6f);
+        return Synth.Normalize(Synth.LowPass(s, 5000f), 0.75f);
+    }
+
+    private static float[] GroanSound()
+    {
+        var boom = Synth.ExpDecay(Synth.Slide(Waveform.Sine, 75f, 38f, 1.4f, 1f), 0.35f);
+        var fall = Synth.LowPass(Synth.Mix(Synth.Slide(Waveform.Saw, 220f, 175f, 1.6f, 0.3f, new Envelope(0.05f, 0.3f, 0.6f, 0.8f)),
+            Synth.Slide(Waveform.Saw, 262f, 208f, 1.6f, 0.25f, new Envelope(0.05f, 0.3f, 0.6f, 0.8f))), 900f);
+        var s = Synth.Mix(boom, fall);
+        Synth.MixInto(s, CrowdSound(rising: false), 0.05f, 0.6f);
+        return Synth.Normalize(s, 0.75f);
+    }
 
     private static float[] StepSound()
     {
@@ -208,12 +242,12 @@ public static class GameSounds
     private static float[] ScrapeLoop()
     {
         var s = Synth.Noise(1f, 0.8f, new Envelope(0f, 0f, 1f, 0f), 0.2f, 83);
-        Synth.HighPass(s, 1800f);
+        Synth.LowPass(Synth.HighPass(s, 1500f), 4500f);
         var rng = new Random(89);
         float grain = 1f;
         for (int i = 0; i < s.Length; i++)
         {
-            if (i % 300 == 0) grain = 0.5f + (float)rng.NextDouble() * 0.5f;
+            if (i % 300 == 0) grain = 0.25f + (float)rng.NextDouble() * 0.75f;
             s[i] *= grain;
         }
         return Synth.Normalize(s, 0.5f);

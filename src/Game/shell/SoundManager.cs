@@ -185,6 +185,16 @@ public sealed class SoundManager : Behaviour
         s.audio.Play();
     }
 
+    /// <summary>
+    /// The moment a level is decided: its music fades and the onlookers cheer or groan. The level's
+    /// "win" or "lose" follows where the level plays it.
+    /// </summary>
+    public void Outcome(bool won)
+    {
+        StopMusic();
+        PlayOneShot(won ? Content.GameSounds.Cheer : Content.GameSounds.Groan);
+    }
+
     /// <summary>Fades the music out.</summary>
     public void StopMusic()
     {

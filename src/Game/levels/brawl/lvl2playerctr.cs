@@ -172,6 +172,7 @@ public sealed class lvl2playerctr : Behaviour
         win = true;
         EffectsKit.Bleed(Engine, Hud?.bloodeefect, Transform);
         SoundManager.instance?.PlayVaried(GameSounds.Cry);
+        SoundManager.instance?.Outcome(won: false);
         if (animator is not null)
         {
             animator.Play(DeathStates[Random.Range(1, 5) - 1]);
@@ -200,6 +201,7 @@ public sealed class lvl2playerctr : Behaviour
             animator.Play("win");
             animator.Speed = 1f;
         }
+        SoundManager.instance?.Outcome(won: true);
         SoundManager.instance?.Play("win");
         yield return Wait(WinPanelDelay);
 

@@ -147,7 +147,7 @@ public sealed class endplayerctr : Behaviour
                 enemy.Animator?.Play("die1");
                 kick = true;
                 win = true;
-                SoundManager.instance?.StopMusic();
+                SoundManager.instance?.Outcome(won: true);
                 StartRoutine(winplayer());
             }
             if (playerGauge is { FillAmount: <= 0f } && !die && !win)
@@ -161,7 +161,7 @@ public sealed class endplayerctr : Behaviour
                 }
                 die = true;
                 kick = true;
-                SoundManager.instance?.StopMusic();
+                SoundManager.instance?.Outcome(won: false);
                 StartRoutine(dieplayer());
             }
         }

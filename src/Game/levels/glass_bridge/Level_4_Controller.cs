@@ -255,7 +255,7 @@ public sealed class Level_4_Controller : Behaviour
         SoundManager.instance?.PlayOneShot(GameSounds.Crack);
         SoundManager.instance?.PlayOneShot(GameSounds.Shatter);
         SoundManager.instance?.PlayVaried(GameSounds.Scream);
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: false);
         StartRoutine(lose_panel_wait());
         StopCountdown();
         RestAllPanes();
@@ -282,7 +282,7 @@ public sealed class Level_4_Controller : Behaviour
         play_over = true;
         confetti?.Play();
         game_run = false;
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: true);
         // The follow stops before the finish camera moves, so the two never pull the camera apart.
         cam_follow?.stop_follow();
 
@@ -330,7 +330,7 @@ public sealed class Level_4_Controller : Behaviour
         RestAllPanes();
         break_all_glasses_finish();
         SoundManager.instance?.PlayVaried(GameSounds.Scream);
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: false);
         anim?.Play("fall");
         Drop();
     }

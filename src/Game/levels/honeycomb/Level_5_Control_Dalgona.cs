@@ -160,7 +160,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     {
         Log.Write("you lose");
         SoundManager.instance?.PlayOneShot(GameSounds.Snap);
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: false);
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.lose_move();
         dalgona_center?.SetActive(false);
@@ -177,7 +177,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_win()
     {
         Log.Write("you won");
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: true);
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.win_move();
         yield return Wait(EndDelay);

@@ -67,7 +67,7 @@ public sealed class Level_5_timer : Behaviour
     private IEnumerator show_lose_panel()
     {
         Log.Write("lose timeout");
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: false);
         FindObjectOfType<Level_5_cam>()?.lose_move();
         yield return Wait(LoseDelay);
 

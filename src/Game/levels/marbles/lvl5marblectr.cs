@@ -106,7 +106,7 @@ public sealed class lvl5marblectr : Behaviour
         if (finish || onetime || (s is not null && (s.win || s.lose))) return;
         finish = true;
         SoundManager.instance?.PlayOneShot(GameSounds.Drop);
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: true);
         if (FindObjectOfType<lvl5cammove>() is { } cam) cam.followmbl = true;
         if (s is not null) s.win = true;
         StartRoutine(winplayer());

@@ -191,6 +191,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
             animator.Play("win");
             animator.Speed = 1f;
         }
+        SoundManager.instance?.Outcome(won: true);
         SoundManager.instance?.Play("win");
         SoundManager.instance?.stop("click");
         GmRun = false;

@@ -93,7 +93,7 @@ public sealed class Level_3_Conroller : Behaviour
         knife?.Play("knife_down");
         SoundManager.instance?.Play("hit2");
         SoundManager.instance?.PlayOneShot(GameSounds.Cut);
-        SoundManager.instance?.StopMusic();
+        SoundManager.instance?.Outcome(won: lst != players);
         yield return Wait(CutDelay);
 
         rope?.SetActive(false);
