@@ -127,7 +127,7 @@ public static class GameSounds
     {
         float seconds = rising ? 2.8f : 1.8f;
         var s = Synth.Silence(seconds);
-        var rng = new Random(rising ? 113 : 127);
+        var rng = rising ? new Random(113) : new Random(127);
         for (int k = 0; k < 14; k++)
         {
             float hz = 190f + (float)rng.NextDouble() * 260f, len = 0.9f + (float)rng.NextDouble() * (seconds - 1.2f);
