@@ -34,11 +34,12 @@ public static class GameMusic
     private static AudioClip Loop(string name, float[] samples) =>
         new(name, Synth.Normalize(samples, 0.8f)) { Bus = AudioBus.Music, MaxVoices = 1 };
 
-    // Red light: a light, wary walk in A minor under the doll's song (which ducks it).
+    // Red light: a light, wary walk on A under the doll's song (which ducks it). Drums and a bass of
+    // roots and fifths only, with a high line in the second half that stays out of the song's way.
     private static float[] RedLightLoop()
     {
         var s = new Score(96f, 32);
-        int[] bass = [45, 45, 48, 40, 45, 45, 43, 40];
+        int[] bass = [45, 45, 45, 40, 45, 45, 45, 40];
         for (int bar = 0; bar < 8; bar++)
         {
             float b0 = bar * 4;
@@ -50,8 +51,8 @@ public static class GameMusic
             s.Add(Kit.Bass(root, 0.4f), b0 + 1.5f, 0.35f);
             s.Add(Kit.Bass(root + 7, 0.9f), b0 + 2, 0.4f);
         }
-        int[] line = [69, 72, 71, 69, 76, 74, 72, 71, 69, 72, 74, 76, 79, 76, 74, 72];
-        for (int i = 0; i < line.Length; i++) s.Add(Kit.Pluck(line[i], 0.9f), 16 + i, 0.22f);
+        int[] line = [81, 76, 81, 88, 81, 76, 81, 83];
+        for (int i = 0; i < line.Length; i++) s.Add(Kit.Pluck(line[i], 0.5f), 16 + i * 2, 0.12f);
         return s.Samples;
     }
 

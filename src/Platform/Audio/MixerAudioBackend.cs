@@ -27,6 +27,7 @@ public interface IAudioOutput
 public sealed class MixerAudioBackend : IAudioBackend
 {
     public const float StallSeconds = 1.5f;
+    private const float MaxQuietPerFrame = 0.25f;
 
     private readonly IAudioOutput output;
     private readonly List<Voice> voices = new();
@@ -85,7 +86,8 @@ public sealed class MixerAudioBackend : IAudioBackend
             lastPulled = pulled;
             quietFor = 0;
         }
-        else if (!HasStalled && (quietFor += realDelta) >= StallSeconds) HasStalled = true;
+        // One long frame (a stopped process resuming) cannot make a stall on its own: it takes several.
+        else if (!HasStalled && (quietFor += Math.Min(realDelta, MaxQuietPerFrame)) >= StallSeconds) HasStalled = true;
     }
 
     /// <summary>Closes the output (which may block on a dead device: the audio system gives it a deadline).</summary>
