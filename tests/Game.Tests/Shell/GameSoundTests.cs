@@ -5,6 +5,7 @@ using Trelk.Levels.Honeycomb;
 using Trelk.Shell;
 using Trelk.Tests.GlassBridge;
 using Trelk.Tests.Honeycomb;
+using Trelk.Tests.Marbles;
 
 namespace Trelk.Tests.Shell;
 
@@ -109,6 +110,24 @@ public class GameSoundTests
             heard.Run(game, GlassBridgeScene.BuildIndex, UiManager.LastTickSeconds + 1f);
             Assert.Contains(GameSounds.Tick, heard.Names);
         }
+    }
+
+    [Fact]
+    public void A_marble_that_hits_another_clacks()
+    {
+        using var game = MarblesFixture.Open();
+        MarblesFixture.Press(game, HudBuilder.StartButton);
+        var first = MarblesPlay.ThrowAndSettle(game, 0f);
+        Assert.True(game.Host.RunUntil(() => MarblesFixture.Waiting(game) is not null, 5f), "no second marble came out");
+        var second = MarblesFixture.Waiting(game)!;
+        MarblesFixture.ThrowAt(game, 0f);
+        game.Step(2);
+        // The first marble lies in the second's way, a little ahead of it.
+        var rb = second.GetComponent<Platform.Physics.Rigidbody>()!;
+        first.Transform.Position = second.Transform.Position + System.Numerics.Vector3.Normalize(rb.Velocity) * 0.6f;
+        var heard = new Heard();
+        heard.Run(game, Trelk.Levels.Marbles.MarblesScene.BuildIndex, 1f);
+        Assert.Contains(GameSounds.Clack, heard.Names);
     }
 
     /// <summary>A sound device that only counts what it is given.</summary>
