@@ -67,7 +67,7 @@ public static class GameSounds
         Scrape => 0.32f,
         Roll => 0.6f,
         Cheer or Groan => 0.7f,
-        Aim => 0.3f,
+        Aim => 0.25f,
         Chime => 0.6f,
         Power => 0.45f,
         _ when name.StartsWith("music_", StringComparison.Ordinal) => 0.55f,
@@ -110,7 +110,7 @@ public static class GameSounds
         new(Creak, CreakSound()) { MaxVoices = 1 },
         new(Snap, SnapSound()) { MaxVoices = 1 },
         new(Pop, Synth.Slide(Waveform.Sine, 620f, 1240f, 0.07f, 0.6f, new Envelope(0.002f, 0.05f, 0.2f, 0.01f))) { MaxVoices = 3 },
-        new(Aim, Synth.Tone(Waveform.Triangle, 440f, 1f, 0.5f, new Envelope(0f, 0f, 1f, 0f))) { MaxVoices = 1 },
+        new(Aim, AimLoop()) { MaxVoices = 1 },
         new(Throw, WhooshSound(0.3f, 600f, 3200f, 43)) { MaxVoices = 1 },
         new(Roll, RollLoop()) { MaxVoices = 1 },
         new(Clack, ClackSound()) { MaxVoices = 3 },
@@ -274,6 +274,15 @@ public static class GameSounds
         var crack = Synth.HighPass(Synth.Noise(0.05f, 1f, Envelope.Hit, 0f, 101), 1500f);
         var ping = Synth.ExpDecay(Synth.Tone(Waveform.Sine, 1900f, 0.12f, 0.4f), 0.03f);
         return Synth.Normalize(Synth.Mix(crack, ping), 0.8f);
+    }
+
+    // A soft hum with a slow shimmer, seamless when looped (whole cycles of each part in its one second).
+    private static float[] AimLoop()
+    {
+        var flat = new Envelope(0f, 0f, 1f, 0f);
+        var s = Synth.Mix(Synth.Tone(Waveform.Sine, 440f, 1f, 0.5f, flat), Synth.Tone(Waveform.Sine, 880f, 1f, 0.12f, flat));
+        for (int i = 0; i < s.Length; i++) s[i] *= 0.85f + 0.15f * MathF.Sin(2 * MathF.PI * 4f * i / Synth.SampleRate);
+        return s;
     }
 
     // A low rumble with a wobble, seamless when looped.
