@@ -93,36 +93,36 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>Plays the entry once on a voice of its own, so quick repeats overlap (up to the sound's voice cap).</summary>
-    public void PlayOneShot(string name, float volume = 1f, float pitch = 1f)
+    public void PlayOneShot(string name, float volume = 1f, float pitch = 1f, float delay = 0f)
     {
         var s = Find(name);
         if (s?.clip is null) return;
-        Engine.Audio.PlayOneShot(s.clip, s.volume * volume, pitch);
+        Engine.Audio.PlayOneShot(s.clip, s.volume * volume, pitch, delay);
     }
 
     /// <summary>
     /// A one-shot at a pitch a little off 1 (within ±<paramref name="spread"/>), so repeats do not
     /// sound copied. Its draws are the manager's own: the game's seeded stream is not touched.
     /// </summary>
-    public void PlayVaried(string name, float volume = 1f, float spread = 0.08f)
+    public void PlayVaried(string name, float volume = 1f, float spread = 0.08f, float delay = 0f)
     {
         vary ^= vary << 13;
         vary ^= vary >> 17;
         vary ^= vary << 5;
         float u = vary / (float)uint.MaxValue * 2f - 1f;
-        PlayOneShot(name, volume, 1f + u * spread);
+        PlayOneShot(name, volume, 1f + u * spread, delay);
     }
 
     /// <summary>
     /// A varied one-shot for sounds of a crowd: dropped when the same name was played this way less
     /// than <paramref name="minGap"/> seconds ago, so twenty fighters do not make twenty kicks a second.
     /// </summary>
-    public void PlayThinned(string name, float volume, float minGap)
+    public void PlayThinned(string name, float volume, float minGap, float delay = 0f)
     {
         double now = Time.GameTimeExact;
         if (thinned.TryGetValue(name, out double last) && now - last < minGap) return;
         thinned[name] = now;
-        PlayVaried(name, volume);
+        PlayVaried(name, volume, delay: delay);
     }
 
     /// <summary>

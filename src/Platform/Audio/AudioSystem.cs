@@ -112,11 +112,14 @@ public sealed class AudioSystem : IDisposable
         Backend.Paused = paused;
     }
 
-    /// <summary>Plays a clip once on a voice of its own, within the clip's voice cap; nothing to stop or change later.</summary>
-    public void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f)
+    /// <summary>
+    /// Plays a clip once on a voice of its own, within the clip's voice cap, after <paramref name="delay"/>
+    /// seconds (an impact timed on an animation); nothing to stop or change later.
+    /// </summary>
+    public void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f, float delay = 0f)
     {
         if (disposed || clip is null) return;
-        Backend.PlayOneShot(clip, AudioMath.Volume01(volume), pitch);
+        Backend.PlayOneShot(clip, AudioMath.Volume01(volume), pitch, delay);
         Record(clip.Name, pitch, volume);
     }
 

@@ -15,8 +15,8 @@ public interface IAudioBackend : IDisposable
     /// <summary>A voice that plays the clip independently of every other voice.</summary>
     IAudioVoice CreateVoice(AudioClip clip);
 
-    /// <summary>Plays the clip once on a voice of its own (within the clip's voice cap).</summary>
-    void PlayOneShot(AudioClip clip, float volume, float pitch);
+    /// <summary>Plays the clip once on a voice of its own (within the clip's voice cap), after a delay in seconds.</summary>
+    void PlayOneShot(AudioClip clip, float volume, float pitch, float delay = 0f);
 
     /// <summary>Once per frame with the game time and real time that passed.</summary>
     void Update(float gameDelta, float realDelta);
@@ -100,7 +100,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool Paused { get; set; }
 
-    public void PlayOneShot(AudioClip clip, float volume, float pitch) { }
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, float delay = 0f) { }
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {

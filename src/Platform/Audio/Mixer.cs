@@ -86,8 +86,11 @@ public sealed class Mixer
         lock (gate) return CountLive(clip);
     }
 
-    /// <summary>Starts the clip from its beginning; returns a handle for later changes (0 when nothing was started).</summary>
-    public int Start(AudioClip clip, float volume, float pitch, bool loop)
+    /// <summary>
+    /// Starts the clip from its beginning (after <paramref name="delaySeconds"/> of silence); returns a
+    /// handle for later changes (0 when nothing was started).
+    /// </summary>
+    public int Start(AudioClip clip, float volume, float pitch, bool loop, float delaySeconds = 0f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (clip.SampleCount == 0) return 0;
@@ -98,8 +101,9 @@ public sealed class Mixer
             int slot = FreeSlot();
             var v = voices[slot];
             v.Clip = clip;
-            v.Position = 0;
             v.Step = AudioMath.EffectivePitch(pitch);
+            // A delayed voice starts before the clip and reaches its first sample on time.
+            v.Position = delaySeconds > 0 && float.IsFinite(delaySeconds) ? -delaySeconds * SampleRate * v.Step : 0;
             v.Target = AudioMath.Volume01(volume);
             v.Gain = v.Target;
             v.Loop = loop;
@@ -207,6 +211,12 @@ public sealed class Mixer
         const float scale = 1f / 32767f;
         for (int i = 0; i < bus.Length; i++)
         {
+            if (pos < 0)
+            {
+                if (v.Fading) { v.Clip = null; return; }
+                pos += step;
+                continue;
+            }
             int k = (int)pos;
             if (k >= length)
             {

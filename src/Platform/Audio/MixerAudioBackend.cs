@@ -69,9 +69,9 @@ public sealed class MixerAudioBackend : IAudioBackend
         return v;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume, float pitch)
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, float delay = 0f)
     {
-        if (!disposed) Mixer.Start(clip, volume, pitch, loop: false);
+        if (!disposed) Mixer.Start(clip, volume, pitch, loop: false, delay);
     }
 
     public void Update(float gameDelta, float realDelta)

@@ -46,6 +46,18 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_delayed_sound_starts_on_time()
+    {
+        var clip = new AudioClip("thud", Synth.Tone(Waveform.Sine, 200f, 0.2f, 0.5f));
+        var mixer = new Mixer();
+        mixer.Start(clip, 1f, 1f, loop: false, delaySeconds: 0.14f);
+        var mix = Render(mixer, 0.4f);
+        int first = Array.FindIndex(mix, x => MathF.Abs(x) > 1e-4f);
+        Assert.InRange(first / (float)Mixer.SampleRate, 0.139f, 0.145f);
+        Assert.True(mix.AsSpan(first).ToArray().Max(MathF.Abs) > 0.4f);
+    }
+
+    [Fact]
     public void Music_ducks_about_6_dB_under_a_ducking_clip_and_recovers_after_it()
     {
         var music = new AudioClip("music", Synth.Tone(Waveform.Sine, 220f, 2f, 0.3f, new Envelope(0, 0, 1, 0))) { Bus = AudioBus.Music };

@@ -150,8 +150,8 @@ public sealed class lvl2playerAi : Behaviour
             if (mainplayer.IsAlive() && Vector3.Distance(Transform.Position, mainplayer.Transform.Position) <= KickReach)
             {
                 Track(mainplayer);
-                if (targetPlayer is not null) SoundManager.instance?.PlayVaried(GameSounds.Thud);
-                else SoundManager.instance?.PlayThinned(GameSounds.Thud, RivalKickVolume, CrowdSoundGap);
+                if (targetPlayer is not null) SoundManager.instance?.PlayVaried(GameSounds.Thud, delay: KickSeries.ImpactDelay);
+                else SoundManager.instance?.PlayThinned(GameSounds.Thud, RivalKickVolume, CrowdSoundGap, KickSeries.ImpactDelay);
                 var range = targetPlayer is null ? DamageToRival : DamageToPlayer;
                 var gauge = targetPlayer is not null ? targetPlayer.img : targetAi?.img;
                 HealthGauge.Lower(gauge, Random.Range(range.X, range.Y));

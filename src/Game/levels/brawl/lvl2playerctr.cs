@@ -143,7 +143,7 @@ public sealed class lvl2playerctr : Behaviour
             SoundManager.instance?.PlayVaried(GameSounds.Whoosh);
             if (kick && enemplayer.IsAlive())
             {
-                SoundManager.instance?.PlayVaried(GameSounds.Thud);
+                SoundManager.instance?.PlayVaried(GameSounds.Thud, delay: KickSeries.ImpactDelay);
                 var target = enemplayer.Transform.Position;
                 Transform.LookAt(new Vector3(target.X, Transform.Position.Y, target.Z));
                 HealthGauge.Lower(enemAi?.img, KickDamage);

@@ -219,7 +219,7 @@ public sealed class endplayerctr : Behaviour
             kick = true;
             KickSeries.Kick(Random, animator, bossGauge, KickDamage);
             SoundManager.instance?.PlayVaried(Content.GameSounds.Whoosh);
-            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud, delay: KickSeries.ImpactDelay);
             yield return KickSeries.Pause;
             kick = false;
         }

@@ -56,7 +56,7 @@ public sealed class enemfight : Behaviour
             kick = true;
             KickSeries.Kick(Random, Animator, playerGauge, Random.Range(MinDamage, MaxDamage));
             SoundManager.instance?.PlayVaried(Content.GameSounds.Whoosh, 0.7f);
-            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud, 0.8f);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud, 0.8f, delay: KickSeries.ImpactDelay);
             yield return KickSeries.Pause;
             kick = false;
         }
