@@ -70,6 +70,7 @@ public static class GameSounds
         Aim => 0.25f,
         Chime => 0.6f,
         Power => 0.45f,
+        Pull => 0.6f,
         _ when name.StartsWith("music_", StringComparison.Ordinal) => 0.55f,
         _ => 0.85f,
     };
