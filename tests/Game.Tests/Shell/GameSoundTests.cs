@@ -41,7 +41,8 @@ public class GameSoundTests
     public static TheoryData<int, float, string[]> BotPlays => new()
     {
         { 1, 40f, [GameMusic.RedLight, GameSounds.Step, "enem"] },
-        { 2, 75f, [GameMusic.Brawl, GameSounds.Whoosh, GameSounds.Thud, GameSounds.Cry, GameSounds.Tick, "win"] },
+        // Played into the clock's last seconds.
+        { 2, Trelk.Levels.Brawl.BrawlScene.Countdown + 3f, [GameMusic.Brawl, GameSounds.Whoosh, GameSounds.Thud, GameSounds.Cry, GameSounds.Tick] },
         { 3, 40f, [GameMusic.TugOfWar, GameSounds.Pull, GameSounds.Miss, GameSounds.Scream, GameSounds.Cut, "hit2"] },
         { 4, 40f, [GameSounds.Chime, GameMusic.GlassBridge, GameSounds.Step, GameSounds.Shatter, "win"] },
         { 5, 40f, [GameSounds.BoxOpen, GameMusic.Honeycomb, GameSounds.Scrape, GameSounds.Pop] },
