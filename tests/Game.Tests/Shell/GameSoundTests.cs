@@ -63,6 +63,14 @@ public class GameSoundTests
     }
 
     [Fact]
+    public void The_tug_of_wars_beat_is_the_pace_of_taps_that_holds_the_arrow()
+    {
+        // A tap lifts the arrow as far as it slides back in one beat of the music.
+        float lift = Trelk.Levels.TugOfWar.TugOfWarScene.ArrowForwardSpeed * Trelk.Levels.TugOfWar.Level_3_Arrow.TapFrameSeconds;
+        Assert.Equal(60f / GameMusic.TugBpm, lift / Trelk.Levels.TugOfWar.TugOfWarScene.ArrowBackSpeed, 3);
+    }
+
+    [Fact]
     public void A_press_held_too_long_creaks_while_the_needle_shakes_and_snaps_when_the_candy_cracks()
     {
         var (l, candy) = HoneycombFixture.Playing();
