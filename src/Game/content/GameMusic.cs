@@ -20,19 +20,20 @@ public static class GameMusic
     public const string Marbles = "music_marbles";
     public const string FinalDuel = "music_duel";
 
+    /// <summary>The loops, each made on a worker thread: nothing waits for them at start-up.</summary>
     public static AudioClip[] Make() =>
     [
-        Loop(RedLight, RedLightLoop()),
-        Loop(Brawl, BrawlLoop()),
-        Loop(TugOfWar, TugLoop()),
-        Loop(GlassBridge, BridgeLoop()),
-        Loop(Honeycomb, HoneycombLoop()),
-        Loop(Marbles, MarblesLoop()),
-        Loop(FinalDuel, DuelLoop()),
+        Loop(RedLight, RedLightLoop),
+        Loop(Brawl, BrawlLoop),
+        Loop(TugOfWar, TugLoop),
+        Loop(GlassBridge, BridgeLoop),
+        Loop(Honeycomb, HoneycombLoop),
+        Loop(Marbles, MarblesLoop),
+        Loop(FinalDuel, DuelLoop),
     ];
 
-    private static AudioClip Loop(string name, float[] samples) =>
-        new(name, Synth.Normalize(samples, 0.8f)) { Bus = AudioBus.Music, MaxVoices = 1 };
+    private static AudioClip Loop(string name, Func<float[]> compose) =>
+        new(name, () => Synth.Normalize(compose(), 0.8f)) { Bus = AudioBus.Music, MaxVoices = 1 };
 
     // Red light: a light, wary walk on A under the doll's song (which ducks it). Drums and a bass of
     // roots and fifths only, with a high line in the second half that stays out of the song's way.

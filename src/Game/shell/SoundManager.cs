@@ -177,6 +177,8 @@ public sealed class SoundManager : Behaviour
         var s = Find(name);
         if (s?.audio is null) return;
         if (music is not null && music != s) music.audio?.Stop();
+        // Made in the background since start-up; the first START of a run may find it unfinished.
+        s.clip?.WaitUntilMade();
         music = s;
         musicFade = -1f;
         musicScene = Scenes.LoadCount;

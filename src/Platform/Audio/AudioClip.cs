@@ -15,17 +15,35 @@ public sealed class AudioClip
     /// <summary>Copies of one clip that may sound at once unless it says otherwise.</summary>
     public const int DefaultMaxVoices = 4;
 
-    private readonly short[] pcm;
+    private volatile short[] pcm;
+    private readonly Task? making;
 
     /// <param name="samples">−1..1; anything beyond is clamped.</param>
     public AudioClip(string name, ReadOnlySpan<float> samples)
     {
         Name = name ?? "";
-        pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) pcm[i] = ToPcm(samples[i]);
+        pcm = ToPcm(samples);
     }
 
     public AudioClip(string name, float[]? samples) : this(name, (ReadOnlySpan<float>)(samples ?? Array.Empty<float>())) { }
+
+    /// <summary>
+    /// A clip whose samples are made on a worker thread (long music, say), so nothing waits for it
+    /// at start-up. Until they are ready it is empty; <see cref="WaitUntilMade"/> waits for them.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        Name = name ?? "";
+        pcm = Array.Empty<short>();
+        making = Task.Run(() => pcm = ToPcm(make()));
+    }
+
+    /// <summary>True once the samples are there (always for a clip made from samples).</summary>
+    public bool IsMade => making is null || making.IsCompleted;
+
+    /// <summary>Waits until a clip made on a worker thread is ready.</summary>
+    public void WaitUntilMade() => making?.Wait();
 
     public string Name { get; }
 
@@ -60,6 +78,13 @@ public sealed class AudioClip
     public float this[int i] => pcm[i] / 32767f;
 
     internal short[] Data => pcm;
+
+    private static short[] ToPcm(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = ToPcm(samples[i]);
+        return pcm;
+    }
 
     private static short ToPcm(float x)
     {

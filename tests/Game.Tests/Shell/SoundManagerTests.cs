@@ -33,6 +33,8 @@ public class SoundManagerTests
         Assert.Contains(GameMusic.Honeycomb, names);
         Assert.Contains(GameSounds.Scrape, names);
         Assert.Equal(4.7f, Entry("enem").clip!.Length, 3);
+        // The music is made on worker threads while the game starts; every clip is sound once made.
+        foreach (var s in SoundManager.instance.sounds) s.clip!.WaitUntilMade();
         Assert.All(SoundManager.instance.sounds, s => Assert.InRange(s.clip!.Peak, 0.05f, 1f));
         Assert.Empty(host.Engine.Audio.Plays); // nothing plays by itself at creation
     }

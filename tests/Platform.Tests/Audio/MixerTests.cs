@@ -46,6 +46,25 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_clip_made_on_a_worker_is_silent_until_made_then_plays()
+    {
+        using var go = new ManualResetEventSlim();
+        var clip = new AudioClip("later", () =>
+        {
+            go.Wait();
+            return Synth.Tone(Waveform.Sine, 300f, 0.5f, 0.5f);
+        });
+        var mixer = new Mixer();
+        Assert.False(clip.IsMade);
+        Assert.Equal(0, mixer.Start(clip, 1f, 1f, loop: false));
+        go.Set();
+        clip.WaitUntilMade();
+        Assert.Equal(Mixer.SampleRate / 2, clip.SampleCount);
+        Assert.NotEqual(0, mixer.Start(clip, 1f, 1f, loop: false));
+        Assert.True(Rms(Render(mixer, 0.3f)) > 0.3);
+    }
+
+    [Fact]
     public void A_delayed_sound_starts_on_time()
     {
         var clip = new AudioClip("thud", Synth.Tone(Waveform.Sine, 200f, 0.2f, 0.5f));
