@@ -116,6 +116,56 @@ public static class DataFile
         return null;
     }
 
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> whole: the bytes go to <c>PATH.tmp</c>, are flushed to
+    /// the disk, then renamed over the old file, so a crash, a kill or a full disk never leaves a torn
+    /// file (the old one stays until the new one is complete). False with the reason when it fails;
+    /// the temporary file is removed then.
+    /// </summary>
+    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes, out string problem)
+    {
+        problem = "";
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why something at <paramref name="path"/> cannot serve as a file the game writes itself: a
+    /// folder, a symbolic link (even a dangling one) or a special file; null when it is a plain
+    /// regular file or nothing is there.
+    /// </summary>
+    public static string? NotAPlainFile(string path)
+    {
+        FileSystemInfo info = new FileInfo(path);
+        try
+        {
+            if (info.LinkTarget is not null) return "it is a symbolic link";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        if (Directory.Exists(path)) return "it is a folder, not a file";
+        if (!File.Exists(path)) return null;
+        return Kind(path) is FileKind.Other ? "it is not a regular file" : null;
+    }
+
     public enum FileKind { Regular, Directory, Other }
 
     /// <summary>What the path names once links are followed; null where the system cannot tell.</summary>

@@ -100,6 +100,7 @@ public sealed class DesktopHost : IDisposable
         if (open) return;
         if (MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         NativeHeap.KeepFreedMemory();
+        DisplayLoss.Watch(OnDisplayLost);
         // raylib stays quiet so stdout holds only the game's log; TRELK_RAYLIB_LOG=1 lets its warnings through.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TRELK_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -293,6 +294,14 @@ public sealed class DesktopHost : IDisposable
             ScreenshotWritten = false;
             engine.Log.Write($"Could not write the screenshot: {e.Message}");
         }
+    }
+
+    /// <summary>The X server went away: nothing can be drawn or closed any more, but the progress is kept.</summary>
+    private void OnDisplayLost()
+    {
+        engine.Store.Flush();
+        engine.Log.Write("Display lost: the connection to the X server broke; progress saved, the game ends");
+        Options.DisplayLost?.Invoke();
     }
 
     public void Close()
