@@ -376,6 +376,9 @@ public sealed class AnalyticsClient : IDisposable
         }
         try
         {
+            // The disk's last room is the progress's, and the log's: records wait in memory rather than
+            // take it, until there is twice that room again.
+            if (DataFile.DiskNearlyFull(Folder, (writeFailing ? 8 : 4) * DataFile.KeptFreeBytes)) throw new IOException("the disk is nearly full; its last room is kept for the progress and the log");
             while (unwritten.Count > 0)
             {
                 file.Write(unwritten.Peek());

@@ -166,6 +166,19 @@ public static class DataFile
         return Kind(path) is FileKind.Other ? "it is not a regular file" : null;
     }
 
+    /// <summary>
+    /// Room kept free on the data folder's disk for the small files that matter most (progress, push
+    /// state): the log and the analytics queue stop writing before they would take it.
+    /// </summary>
+    public const long KeptFreeBytes = 8 * 1024;
+
+    /// <summary>Whether the disk of <paramref name="folder"/> has less than <paramref name="kept"/> bytes free; false when it cannot tell.</summary>
+    public static bool DiskNearlyFull(string folder, long kept = KeptFreeBytes)
+    {
+        try { return new DriveInfo(folder).AvailableFreeSpace < kept; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
     public enum FileKind { Regular, Directory, Other }
 
     /// <summary>What the path names once links are followed; null where the system cannot tell.</summary>

@@ -128,6 +128,7 @@ public sealed class GameLog : IDisposable
             Drop(problem);
             return;
         }
+        if (!MakeRoom()) return;
         if (dropped > 0)
         {
             string note = dropped == 1
@@ -138,6 +139,23 @@ public sealed class GameLog : IDisposable
         }
         if (Append(message) is { } problem2) { Drop(problem2); return; }
         if (fileBytes > MaxFileBytes) Rotate();
+    }
+
+    /// <summary>
+    /// On a disk with less than the room kept for the progress, the log gives up its older half
+    /// ("NAME.1") and then, if that is not enough, moves the current file there for the next time;
+    /// false (the line dropped) while the disk stays that full.
+    /// </summary>
+    private bool MakeRoom()
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(filePath!))!;
+        if (!DataFile.DiskNearlyFull(folder)) return true;
+        try { File.Delete(filePath + ".1"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!DataFile.DiskNearlyFull(folder)) return true;
+        if (fileBytes > 0) Rotate();
+        Drop("the disk is full; its last room is kept for the progress");
+        return false;
     }
 
     private void Drop(string? reason)

@@ -50,6 +50,45 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.Equal(before, Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order().ToArray());
     }
 
+    [Fact]
+    public void A_small_disk_that_fills_during_play_and_frees_again_keeps_the_progress_saved_and_the_log_going()
+    {
+        Directory.CreateDirectory(dir);
+        string outside = Path.Combine(dir, "seen");
+        Directory.CreateDirectory(outside);
+        // A 64 KiB disk of its own (tmpfs, in a mount namespace), filled to the last byte a few seconds
+        // into the bot's play and freed again; what is on it is copied out before the mount goes.
+        string script = string.Join('\n',
+            "set -e",
+            "disk=\"$0/disk\"; mkdir -p \"$disk\"",
+            "mount -t tmpfs -o size=64k tmpfs \"$disk\"",
+            "dotnet \"$1\" --headless --autoplay --seed 3 --data-dir \"$disk/d\" > \"$0/seen/out.txt\" & game=$!",
+            "sleep 3",
+            "dd if=/dev/zero of=\"$disk/fill\" bs=1k count=256 2>/dev/null || true",
+            "sleep 4",
+            "rm \"$disk/fill\"",
+            "date -u +%Y-%m-%dT%H:%M:%S.000Z > \"$0/seen/freed.txt\"",
+            "sleep 8",
+            "kill -TERM $game; wait $game || true",
+            "cp -r \"$disk/d/.\" \"$0/seen/\"");
+        using var run = TestProcess.Start("unshare", new[] { "--map-root-user", "--mount", "sh", "-c", script, dir, WindowSmokeTests.GameDll });
+        var (code, _, err) = run.Finish(90);
+        Assert.True(code == 0, err);
+
+        string freed = File.ReadAllText(Path.Combine(outside, "freed.txt")).Trim();
+        var log = File.ReadAllLines(Path.Combine(outside, "game.log"));
+        // Whole, stamped lines only; and lines written after the disk had room again.
+        Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \S", l));
+        Assert.Contains(log, l => string.CompareOrdinal(l[..24], freed) > 0);
+        // Every failed save was followed by a good one.
+        var stdout = File.ReadAllLines(Path.Combine(outside, "out.txt"));
+        int lastFailed = Array.FindLastIndex(stdout, l => l.StartsWith("Progress could not be saved", StringComparison.Ordinal));
+        int lastSaved = Array.FindLastIndex(stdout, l => l.StartsWith("Progress saved again", StringComparison.Ordinal));
+        Assert.True(lastFailed < lastSaved || lastFailed < 0, "progress was not saved again after the disk freed");
+        using var progress = JsonDocument.Parse(File.ReadAllText(Path.Combine(outside, "progress.json")));
+        Assert.True(progress.RootElement.TryGetProperty("level", out _));
+    }
+
     private static int FreeDisplay()
     {
         for (int n = 140; n < 400; n++)
