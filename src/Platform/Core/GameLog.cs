@@ -81,7 +81,12 @@ public sealed class GameLog : IDisposable
         int n = RandomAccess.Read(handle, tail[..(int)Math.Min(tail.Length, length)], length - Math.Min(tail.Length, length));
         int nl = tail[..n].LastIndexOf((byte)'\n');
         if (nl == n - 1) return length;
-        if (nl < 0) return length; // no line end near: leave it, the next line starts after it
+        if (nl < 0)
+        {
+            // No line end near: whatever it is stays, ended, and the next line starts on a line of its own.
+            RandomAccess.Write(handle, "\n"u8, length);
+            return length + 1;
+        }
         long end = length - n + nl + 1;
         RandomAccess.SetLength(handle, end);
         return end;
