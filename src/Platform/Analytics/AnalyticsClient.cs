@@ -693,7 +693,8 @@ public sealed class AnalyticsClient : IDisposable
 
     private async Task UploadLoop()
     {
-        var backoff = new RetryBackoff(Options.UploadInterval, Options.MaxUploadInterval < Options.UploadInterval ? Options.UploadInterval : Options.MaxUploadInterval, Options.Seed);
+        var first = Options.UploadInterval > TimeSpan.Zero ? Options.UploadInterval : TimeSpan.FromMilliseconds(1);
+        var backoff = new RetryBackoff(first, Options.MaxUploadInterval < first ? first : Options.MaxUploadInterval, Options.Seed);
         while (!stop.IsCancellationRequested)
         {
             try
