@@ -300,7 +300,9 @@ public sealed class DesktopHost : IDisposable
     private void OnDisplayLost()
     {
         engine.Store.Flush();
-        engine.Log.Write("Display lost: the connection to the X server broke; progress saved, the game ends");
+        engine.Log.Write(engine.Store.SaveFailing
+            ? "Display lost: the connection to the X server broke; the progress could not be saved, the game ends"
+            : "Display lost: the connection to the X server broke; progress saved, the game ends");
         Options.DisplayLost?.Invoke();
     }
 
