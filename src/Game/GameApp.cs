@@ -80,7 +80,7 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
-            DisplayLost = () => Program.Error(DisplayLost),
+            DisplayLost = () => Program.Error(engine.Store.SaveFailing ? DisplayLostUnsaved : DisplayLost),
         });
         try
         {
@@ -174,6 +174,7 @@ public static class GameApp
     }
 
     public const string DisplayLost = "the display was lost (the X server went away) during play; progress is saved";
+    public const string DisplayLostUnsaved = "the display was lost (the X server went away) during play; the progress could not be saved";
 
     public const string NoDisplay =
         "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";
