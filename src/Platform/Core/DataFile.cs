@@ -117,14 +117,11 @@ public static class DataFile
     }
 
     /// <summary>
-    /// Replaces the file at <paramref name="path"/> whole: the bytes go to <c>PATH.tmp</c>, are flushed to
-    /// the disk, then renamed over the old file, so a crash, a kill or a full disk never leaves a torn
-    /// file (the old one stays until the new one is complete). False with the reason when it fails;
-    /// the temporary file is removed then.
+    /// Writes the whole file so that a crash or a kill never leaves it torn: into <c>PATH.tmp</c>,
+    /// flushed to the disk, then renamed over the old one. Throws the IO error (the temp file gone).
     /// </summary>
-    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes, out string problem)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        problem = "";
         string temp = path + ".tmp";
         try
         {
@@ -135,12 +132,30 @@ public static class DataFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="WriteAtomic"/> that says instead of throwing: false with the reason when the file
+    /// could not be replaced (a full disk, a read-only folder, something in the way); the old file
+    /// then stays as it was.
+    /// </summary>
+    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes, out string problem)
+    {
+        problem = "";
+        try
+        {
+            WriteAtomic(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
