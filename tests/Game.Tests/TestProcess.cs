@@ -14,6 +14,7 @@ namespace Trelk.Tests;
 public sealed class TestProcess : IDisposable
 {
     private static readonly HashSet<TestProcess> Live = new();
+    private static readonly string Scratch = Path.Combine(Path.GetTempPath(), $"trelk-test-home-{Environment.ProcessId}");
     private readonly Process process;
     private readonly StringBuilder stdout = new(), stderr = new();
     private readonly TaskCompletionSource outDone = new(), errDone = new();
@@ -27,6 +28,7 @@ public sealed class TestProcess : IDisposable
             TestProcess[] left;
             lock (Live) left = Live.ToArray();
             foreach (var p in left) p.KillGroup();
+            try { Directory.Delete(Scratch, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         };
     }
 
@@ -56,6 +58,9 @@ public sealed class TestProcess : IDisposable
         };
         psi.ArgumentList.Add(file);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Never the tester's own folders: a test that wants others sets them in its setup.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Scratch, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Scratch, "data");
         setup?.Invoke(psi);
         return new TestProcess(psi);
     }
