@@ -11,6 +11,7 @@ public static class Prerequisites
     public static readonly IReadOnlyList<(string Name, string? Package, Func<bool> Present)> Known = new (string, string?, Func<bool>)[]
     {
         Command("xvfb-run", "xvfb"),
+        Command("Xvfb", "xvfb"),
         Command("xauth", "xauth"),
         Command("openbox", "openbox"),
         Command("xdotool", "xdotool"),
