@@ -79,6 +79,7 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
+            WindowFailed = _ => Program.Error(NoDisplay),
         });
         try
         {
