@@ -112,6 +112,16 @@ internal sealed unsafe class FontAtlases : IDisposable
             if (atlas.Data != null) Raylib.UnloadImage(atlas);
             return default;
         }
+        // Drawing needs only the atlas and the boxes: the glyphs' own pictures go, and the rows
+        // the packing left empty at the bottom of the atlas are cut off.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        int used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        if (used < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, used));
         Raylib.ImageMipmaps(&atlas); // here rather than on the window's thread
         return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
     }
