@@ -12,7 +12,8 @@ namespace Bench;
 /// real time (15 minutes unless --seconds S). Per level: the frame time (start to start, what the
 /// player sees) as median, p95, p99 and slowest after the first second of each visit, the slowest
 /// frame of those first seconds (the load), and the work of every frame (input, simulation and
-/// drawing, without the wait); then the memory at the end.
+/// drawing, without the wait); then the memory at the end, and where it was before the window
+/// closed (the C heap, other anonymous memory, the GL driver's libraries, the runtime's code).
 /// </summary>
 public static class GameBench
 {

@@ -36,7 +36,9 @@ public static class MemoryBreakdown
         }
         catch (IOException) { return "resident by kind: unreadable"; }
         string c = "";
+        string gc = "";
         if (ownHeap && NativeHeap.Usage() is { } u) c = $" (malloc in use {u.Used:0.0}, free kept {u.Free:0.0}, mapped blocks {u.Mapped:0.0})";
-        return $"resident by kind: C heap {heap:0.0} MiB{c}, other anonymous {anon:0.0} MiB, GL driver and window libraries {driver:0.0} MiB, .NET runtime and code {runtime:0.0} MiB, other files {other:0.0} MiB";
+        if (ownHeap) gc = $" (managed heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0})";
+        return $"resident by kind: C heap {heap:0.0} MiB{c}, other anonymous {anon:0.0} MiB{gc}, GL driver and window libraries {driver:0.0} MiB, .NET runtime and code {runtime:0.0} MiB, other files {other:0.0} MiB";
     }
 }
