@@ -233,30 +233,28 @@ public sealed partial class PushService
 
     private bool WriteJson(string path, Action<Utf8JsonWriter> body)
     {
-        string temp = path + ".tmp";
-        try
+        var bytes = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
         {
-            Directory.CreateDirectory(folder!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    body(w);
-                    w.WriteEndObject();
-                }
-                fs.WriteByte((byte)'\n');
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        bytes.GetSpan(1)[0] = (byte)'\n';
+        bytes.Advance(1);
+        // Logged once while it fails, once when it works again; every change tries anew.
+        if (DataFile.TryWriteAtomic(path, bytes.WrittenSpan, out string problem))
+        {
+            if (saveFailing) Options.Log?.Write($"Push state saved again to {path}");
+            saveFailing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Options.Log?.Write($"Push state could not be saved to {path}: {e.Message}");
-            return false;
-        }
+        if (!saveFailing) Options.Log?.Write($"Push state could not be saved to {path}: {problem}");
+        saveFailing = true;
+        return false;
     }
+
+    private bool saveFailing;
 
     private PushPermission ReadPermission()
     {
