@@ -29,10 +29,9 @@ public sealed class DesktopHost : IDisposable
     private FrameLog? frameLog;
     private int loadsSeen;
     private double giveBackAt = double.MaxValue;
-    private Task? givingBack;
 
     // After a scene change, what the old scene left freed in the C heap goes back to the system
-    // once the new one has settled, off the window's thread.
+    // once the new one has settled.
     private const double GiveBackDelay = 1.5;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
@@ -230,10 +229,12 @@ public sealed class DesktopHost : IDisposable
             loadsSeen = engine.Scenes.LoadCount;
             giveBackAt = now + GiveBackDelay;
         }
-        else if (now >= giveBackAt && givingBack is not { IsCompleted: false })
+        else if (now >= giveBackAt)
         {
+            // Here, between frames, while the renderer's threads are idle: the heap's trimming
+            // must not run beside their allocations.
             giveBackAt = double.MaxValue;
-            givingBack = Task.Run(NativeHeap.GiveBack);
+            NativeHeap.GiveBack();
         }
     }
 

@@ -13,7 +13,6 @@ internal static partial class NativeHeap
 {
     private const int TrimThreshold = -1;   // M_TRIM_THRESHOLD
     private const int MmapThreshold = -3;   // M_MMAP_THRESHOLD
-    private const int ArenaMax = -8;        // M_ARENA_MAX
 
     // What a frame of the software renderer binds and frees again: kept at the heap's top.
     private const nuint FramePad = 16 << 20;
@@ -33,8 +32,6 @@ internal static partial class NativeHeap
             // Setting either turns off glibc's own adaptive thresholds, so set both: blocks up to
             // 32 MB come from the heap, and up to 256 MB of free heap top stays mapped.
             Tuned = mallopt(MmapThreshold, 32 << 20) == 1 & mallopt(TrimThreshold, 256 << 20) == 1;
-            // The renderer's worker threads would each grow an arena of their own.
-            mallopt(ArenaMax, 2);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
