@@ -43,10 +43,9 @@ public static class GameBench
         try
         {
             Directory.CreateDirectory(dataDir);
-            DeploymentSettings.Current = DeploymentSettings.Defaults;
             if (!CommandLine.TryParse(new[] { "--autoplay", "--mute", "--seed", "1", "--windowed", "540x960" }, out var options, out string error))
                 throw new InvalidOperationException(error);
-            using var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+            using var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false);
             var levels = new LevelFrames[GameScenes.LevelCount + 1];
             for (int i = 0; i < levels.Length; i++) levels[i] = new LevelFrames();
             int rounds;

@@ -42,7 +42,6 @@ public static class GameApp
             Program.Error(settings.Error!);
             return Program.ExitBadOption;
         }
-        DeploymentSettings.Current = settings.Settings!;
 
         if (options.Screenshot is { } shot && ScreenshotFolderProblem(shot) is { } shotProblem)
         {
@@ -57,7 +56,7 @@ public static class GameApp
             return Program.ExitNoDisplay;
         }
 
-        using var engine = CreateEngine(options, dataDir);
+        using var engine = CreateEngine(options, dataDir, settings.Settings!);
         // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
         int signalExit = 0;
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
@@ -152,11 +151,14 @@ public static class GameApp
     public const string NoDisplay =
         "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";
 
-    /// <summary>The engine with the game's scenes registered and the start level stored.</summary>
-    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
+    /// <summary>
+    /// Where a run is put together: the engine, with every service made from the deployment
+    /// settings and the run's seed, the game's look and states, its scenes and the bot.
+    /// </summary>
+    public static Engine CreateEngine(CommandLine options, string? dataDir, DeploymentSettings settings,
+        bool rethrowErrors = false, bool logToConsole = true)
     {
         bool headless = options.Headless;
-        RunStatics.ResetAll();
         var engine = new Engine(new EngineOptions
         {
             DataDir = dataDir,
@@ -165,9 +167,10 @@ public static class GameApp
             LogToConsole = logToConsole,
         }, headless ? new RecordingServices() : new DesktopServices(),
             headless ? null : log => AudioBackends.Create(options.Mute, log));
+        UiTheme.Install(engine);
         CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;
-        GameServices.Install(engine, DeploymentSettings.Current, headless);
+        GameServices.Install(engine, settings, headless);
         GameScenes.Register(engine);
         if (options.Autoplay)
         {

@@ -10,8 +10,7 @@ namespace Trelk.Services;
 public static class GameServices
 {
     /// <summary>
-    /// Before the first scene, once the shared instances of a previous run are cleared
-    /// (<see cref="RunStatics.ResetAll"/>): installs the services on the engine. Headless runs
+    /// Before the first scene: installs the services on the engine. Headless runs
     /// (tests, bots) upload no analytics in the background.
     /// </summary>
     public static void Install(Engine engine, DeploymentSettings settings, bool headless)

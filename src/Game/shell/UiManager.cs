@@ -15,7 +15,9 @@ public sealed partial class UiManager : Behaviour
     public const int LivesPerRun = 3;
     public const float DefaultCountdown = 65f;
 
-    public static UiManager? instance;
+    private static readonly EngineLocal<UiManager?> instanceOfEngine = new();
+
+    public static UiManager? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public UiText? LevelText;
     public UiText? secondmessage;

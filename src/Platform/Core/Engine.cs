@@ -32,10 +32,37 @@ public sealed class Engine : IDisposable
     private float physicsClock;
     private bool disposed;
 
+    private static readonly AsyncLocal<Engine?> current = new();
+    private static int localSlots;
+    private object?[] locals = new object?[Volatile.Read(ref localSlots) + 8];
+    private int nextColliderId;
+
+    /// <summary>
+    /// The engine running on this flow of work: the one made or stepped last here (a frame, a
+    /// scene load and disposal make their engine current). Static <c>instance</c> fields read
+    /// their value from it, through <see cref="EngineLocal{T}"/>.
+    /// </summary>
+    public static Engine? Current => current.Value;
+
+    /// <summary>Makes this engine the one <see cref="Current"/> names on this flow of work.</summary>
+    public void MakeCurrent() => current.Value = this;
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal ref object? LocalSlot(int slot)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        return ref locals[slot];
+    }
+
+    /// <summary>Ids of this engine's colliders, in the order they are made.</summary>
+    internal int NextColliderId() => ++nextColliderId;
+
     /// <param name="audio">Makes the audio backend once the log exists; silent when null.</param>
     public Engine(EngineOptions? options = null, IPlatformServices? services = null, Func<GameLog, IAudioBackend>? audio = null)
     {
         Options = options ?? new EngineOptions();
+        MakeCurrent();
         Log = new GameLog { WriteToConsole = Options.LogToConsole };
         if (Options.DataDir is not null)
         {
@@ -318,6 +345,7 @@ public sealed class Engine : IDisposable
     /// <summary>Loads a scene at once (the host's first scene); later loads go through <see cref="SceneManager.LoadScene"/>.</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        MakeCurrent();
         if (!Scenes.LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex}");
         LoadPendingScene();
     }
@@ -325,6 +353,7 @@ public sealed class Engine : IDisposable
     /// <summary>One frame of the game; <paramref name="realDelta"/> is the real time since the last frame.</summary>
     public void Frame(float realDelta)
     {
+        MakeCurrent();
         BeforeFrame?.Invoke(this);
         if (IsPaused)
         {
@@ -353,6 +382,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void PausedFrame(float realDelta)
     {
+        MakeCurrent();
         Time.BeginPausedFrame(realDelta);
         Input.BeginFrame();
         Ui.ProcessInput();
@@ -572,6 +602,7 @@ public sealed class Engine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        MakeCurrent();
         Store.Flush();
         Services.DisposeAll();
         Audio.Dispose();
