@@ -101,9 +101,8 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
-    /// <summary>The engine's client (its data folder and log), made on first use unless <see cref="Install"/> came first.</summary>
-    public static AnalyticsClient Of(Engine engine) =>
-        engine.Services.Get(static e => new AnalyticsClient(new AnalyticsOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+    /// <summary>The engine's client, set up by <see cref="Install"/>.</summary>
+    public static AnalyticsClient Of(Engine engine) => engine.Services.Require<AnalyticsClient>();
 
     public static AnalyticsClient Install(Engine engine, AnalyticsOptions options)
     {

@@ -77,6 +77,9 @@ public sealed class Engine : IDisposable
         Random = new GameRandom(Options.Seed);
         Device = services ?? new RecordingServices();
         Services = new ServiceRegistry(this);
+        Services.Add(new WorkerTasks(this));
+        Services.Add(new Effects.Haptics(this));
+        Services.Add(new Animation.CharacterRig.RigMaterials());
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
