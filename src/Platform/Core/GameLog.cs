@@ -62,6 +62,9 @@ public sealed class GameLog : IDisposable
         if (problem is not null) fileBytes = 0;
     }
 
+    /// <summary>Every line as it is written, on the writer's thread (traces, a recording).</summary>
+    public event Action<string>? Written;
+
     public void Write(string message)
     {
         // Multi-line messages become one line each way out, so the log stays one line per message.
@@ -70,6 +73,7 @@ public sealed class GameLog : IDisposable
         {
             recent.Enqueue(message);
             if (recent.Count > KeptLines) recent.Dequeue();
+            Written?.Invoke(message);
             if (WriteToConsole)
             {
                 // The console is best effort (closed or full standard output); the file is the record.
