@@ -17,6 +17,16 @@ public static class GameApp
 
     public static int Run(CommandLine options)
     {
+        InputReplay? replay = null;
+        if (options.Replay is { } recording)
+        {
+            if (!SessionRecording.TryPrepareReplay(options, out replay, out options, out string replayError))
+            {
+                Program.Error(replayError);
+                return Program.ExitBadOption;
+            }
+            Program.Say($"replaying {recording} ({replay!.FrameCount} frames); its log and analytics go to {options.ResolveDataDir()}");
+        }
         string dataDir = options.ResolveDataDir();
         try
         {
@@ -56,7 +66,26 @@ public static class GameApp
             return Program.ExitNoDisplay;
         }
 
-        using var engine = CreateEngine(options, dataDir, settings.Settings!);
+        // A replay sends nothing anywhere: its events are the recorded session's again.
+        var runSettings = replay is null ? settings.Settings! : settings.Settings! with { AnalyticsUploadUrl = null };
+        using var engine = CreateEngine(options, dataDir, runSettings);
+        // The files as the engine found them (a new push id already written), before the boot scene writes.
+        var startingFiles = options.Record is null ? null : SessionRecording.StartingFiles(dataDir);
+        replay?.Attach(engine);
+        InputRecorder? recorder = null;
+        if (startingFiles is not null)
+        {
+            try
+            {
+                recorder = SessionRecording.Start(engine, options, settings.Settings!, startingFiles);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Program.Error($"option --record: {options.Record} cannot be written: {e.Message}");
+                return Program.ExitBadOption;
+            }
+        }
+        using var recordingFile = recorder;
         // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
         int signalExit = 0;
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
@@ -65,7 +94,8 @@ public static class GameApp
         {
             using var host = new HeadlessHost(engine);
             Boot(engine, options);
-            host.Run(options.Seconds);
+            if (replay is not null) while (!engine.QuitRequested) engine.Frame(replay.NextDelta);
+            else host.Run(options.Seconds);
             return signalExit;
         }
         WarmCode();
@@ -78,6 +108,7 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
+            FrameTime = replay is null ? null : () => replay.NextDelta,
         });
         try
         {
@@ -175,7 +206,9 @@ public static class GameApp
         UiTheme.Install(engine);
         CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;
-        GameServices.Install(engine, settings, headless);
+        // Sessions on file keep the services' worker steps to the frames, so a replay meets the same answers.
+        bool recorded = options.Record is not null || options.RecordedHeadless is not null;
+        GameServices.Install(engine, settings, headless, steppedTime: headless || recorded, quickAnswers: options.RecordedHeadless ?? headless);
         GameScenes.Register(engine);
         if (options.Autoplay)
         {

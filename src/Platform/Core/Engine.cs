@@ -120,6 +120,12 @@ public sealed class Engine : IDisposable
     /// <summary>Called first in every frame, before input is latched: where bots and scripts write their input.</summary>
     public event Action<Engine>? BeforeFrame;
 
+    /// <summary>A source held or let go of the pause (<see cref="SetPaused"/>), as it happens.</summary>
+    public event Action<bool, string>? PauseChanged;
+
+    /// <summary>The real time the host gave the frame that runs now (or ran last).</summary>
+    public float FrameDelta { get; private set; }
+
     /// <summary>True while the application is in the background (minimised, or covered by a full-screen ad).</summary>
     public bool IsPaused { get; private set; }
 
@@ -331,6 +337,7 @@ public sealed class Engine : IDisposable
     {
         if (pauseHolders.Contains(source) == paused) return;
         if (paused) pauseHolders.Add(source); else pauseHolders.Remove(source);
+        PauseChanged?.Invoke(paused, source);
         if (IsPaused == pauseHolders.Count > 0) return;
         IsPaused = paused;
         if (!paused) Input.ReleaseAll();
@@ -357,6 +364,7 @@ public sealed class Engine : IDisposable
     public void Frame(float realDelta)
     {
         MakeCurrent();
+        FrameDelta = realDelta;
         BeforeFrame?.Invoke(this);
         if (IsPaused)
         {

@@ -176,6 +176,7 @@ public sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
+        engine.Screen.Focused = focused;
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -189,7 +190,7 @@ public sealed class DesktopHost : IDisposable
                 rawClicks?.TakePresses();
                 FeedKeys(SystemKeys);
             }
-            engine.Frame(Raylib.GetFrameTime());
+            engine.Frame(Options.FrameTime?.Invoke() ?? Raylib.GetFrameTime());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool last = closing || engine.QuitRequested
