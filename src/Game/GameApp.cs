@@ -191,10 +191,12 @@ public static class GameApp
     /// Where a run is put together: the engine, with every service made from the deployment
     /// settings and the run's seed, the game's look and states, its scenes and the bot.
     /// </summary>
+    /// <param name="soundDevice">Opens the sound device instead of raylib's (then also headless): tests and the sound bench.</param>
     public static Engine CreateEngine(CommandLine options, string? dataDir, DeploymentSettings settings,
-        bool rethrowErrors = false, bool logToConsole = true)
+        bool rethrowErrors = false, bool logToConsole = true, Func<IAudioOutput?>? soundDevice = null)
     {
         bool headless = options.Headless;
+        GameSounds.Prepare();
         var engine = new Engine(new EngineOptions
         {
             DataDir = dataDir,
@@ -202,7 +204,8 @@ public static class GameApp
             RethrowErrors = rethrowErrors,
             LogToConsole = logToConsole,
         }, headless ? new RecordingServices() : new DesktopServices(),
-            headless ? null : log => AudioBackends.Create(options.Mute, log));
+            soundDevice is not null ? log => AudioBackends.Create(options.Mute, log, soundDevice)
+            : headless ? null : log => AudioBackends.Create(options.Mute, log));
         UiTheme.Install(engine);
         CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;

@@ -16,7 +16,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Tests that start a virtual display run one at a time: two xvfb-run -a starting together can pick the same display.</summary>
+[CollectionDefinition(Name)]
+public sealed class VirtualDisplay
+{
+    public const string Name = "virtual display";
+}
+
 /// <summary>The real game process: in a virtual display it draws a picture; without one it says so.</summary>
+[Collection(VirtualDisplay.Name)]
 public class WindowSmokeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-window-" + Guid.NewGuid().ToString("N"));

@@ -160,9 +160,9 @@ public static class SessionRecording
                     return false;
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, file.Value.GetString());
+                DataFile.WriteWholeText(full, file.Value.GetString() ?? "");
             }
-            File.WriteAllText(Path.Combine(dir, DeploymentSettings.FileName), header.GetProperty("settings").GetRawText());
+            DataFile.WriteWholeText(Path.Combine(dir, DeploymentSettings.FileName), header.GetProperty("settings").GetRawText());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -279,20 +279,14 @@ public sealed class AnalyticsClient : IDisposable
             if (length <= (startUp ? KeptBytesWithoutUpload : 2 * KeptBytesWithoutUpload)) return;
             keepFrom = length - KeptBytesWithoutUpload;
         }
-        string temp = EventsPath + ".tmp";
         try
         {
             file.Seek(keepFrom, SeekOrigin.Begin);
-            using (var t = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                // Without an upload cursor the cut lands anywhere: start on a whole line.
-                CopyTail(file, t, length - keepFrom, skipPartLine: Options.UploadAddress is null);
-                t.Flush(true);
-            }
-            // The cursor goes back first: a crash in between resends records (the server drops copies
-            // by id) rather than skipping any.
-            if (Options.UploadAddress is not null) WriteCursor(0);
-            File.Move(temp, EventsPath!, overwrite: true);
+            // Without an upload cursor the cut lands anywhere: start on a whole line. The cursor
+            // goes back before the new file replaces the old: a crash in between resends records
+            // (the server drops copies by id) rather than skipping any.
+            DataFile.WriteWhole(EventsPath!, t => CopyTail(file, t, length - keepFrom, skipPartLine: Options.UploadAddress is null),
+                beforeReplace: () => { if (Options.UploadAddress is not null) WriteCursor(0); });
             DropFile();
             var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             fs.Seek(0, SeekOrigin.End);
@@ -300,14 +294,13 @@ public sealed class AnalyticsClient : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             if (file is not null) file.Seek(0, SeekOrigin.End);
             Options.Log?.Write($"Analytics file {EventsPath} could not be compacted: {e.Message}");
         }
     }
 
     /// <summary>Copies <paramref name="count"/> bytes from where <paramref name="from"/> stands, through a small buffer.</summary>
-    private void CopyTail(FileStream from, FileStream to, long count, bool skipPartLine)
+    private void CopyTail(FileStream from, Stream to, long count, bool skipPartLine)
     {
         var buffer = copyBuffer ??= new byte[64 * 1024];
         while (count > 0)
@@ -507,15 +500,9 @@ public sealed class AnalyticsClient : IDisposable
 
     private void WriteCursor(long cursor)
     {
-        string temp = CursorPath + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(cursor.ToString(CultureInfo.InvariantCulture) + "\n"));
-                fs.Flush(true);
-            }
-            File.Move(temp, CursorPath!, overwrite: true);
+            DataFile.WriteWholeText(CursorPath!, cursor.ToString(CultureInfo.InvariantCulture) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

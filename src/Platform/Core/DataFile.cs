@@ -7,9 +7,40 @@ namespace Platform;
 /// Reads the small files the game keeps (progress, settings, permission answers) safely: only
 /// regular files, never more than a size cap, text checked to be valid UTF-8 (a byte order mark is
 /// accepted and dropped). A file that fails is set aside under a unique name so the next start is clean.
+/// Writes them whole (<see cref="WriteWhole"/>), so a crash or kill never leaves one torn.
 /// </summary>
 public static class DataFile
 {
+    /// <summary>
+    /// Writes a file whole: into <c>PATH.tmp</c> (its folder made if needed), flushed to disk, then
+    /// renamed over the old one, so a reader sees the old file or the new, never a part.
+    /// <paramref name="beforeReplace"/> runs between the flush and the rename. On a failure the
+    /// temporary file goes and the exception is the caller's to report.
+    /// </summary>
+    public static void WriteWhole(string path, Action<Stream> write, Action? beforeReplace = null)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Writes UTF-8 text whole (see <see cref="WriteWhole"/>).</summary>
+    public static void WriteWholeText(string path, string text) => WriteWhole(path, fs => fs.Write(Encoding.UTF8.GetBytes(text)));
+
     /// <summary>The cap for progress and settings files.</summary>
     public const long DefaultMaxBytes = 1 << 20;
 

@@ -75,16 +75,9 @@ public sealed class KeyValueStore
         if (!IsDirty || path is null) { IsDirty = false; return; }
         long now = Environment.TickCount64;
         if (failing && now < nextAttempt) return;
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFile.WriteWhole(path, fs => fs.Write(Serialize()));
             IsDirty = false;
             if (failing)
             {
@@ -95,7 +88,6 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             if (!failing) log.Write($"Progress could not be saved to {path}: {e.Message}; retrying in the background");
             failing = true;
             nextAttempt = now + retryDelayMs;

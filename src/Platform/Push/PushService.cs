@@ -225,11 +225,9 @@ public sealed partial class PushService
 
     private void WriteJson(string path, Action<Utf8JsonWriter> body)
     {
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(folder!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            DataFile.WriteWhole(path, fs =>
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
@@ -238,9 +236,7 @@ public sealed partial class PushService
                     w.WriteEndObject();
                 }
                 fs.WriteByte((byte)'\n');
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

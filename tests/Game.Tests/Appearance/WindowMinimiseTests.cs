@@ -11,6 +11,7 @@ public sealed class WindowManagerFactAttribute : FactAttribute
 }
 
 /// <summary>The real game window under a window manager: minimised and restored, and keys while the bot plays.</summary>
+[Collection(VirtualDisplay.Name)]
 public sealed class WindowMinimiseTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-minimise-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Platform.Analytics;
 namespace Trelk.Tests.Appearance;
 
 /// <summary>A session in the real window, recorded with real clicks, keys and a minimise, then replayed headless.</summary>
+[Collection(VirtualDisplay.Name)]
 public sealed partial class WindowRecordTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-window-record-" + Guid.NewGuid().ToString("N"));
