@@ -1,29 +1,15 @@
-using System.Text.RegularExpressions;
-using Platform.Analytics;
-
 namespace Trelk.Tests.Appearance;
 
 /// <summary>A session in the real window, recorded with real clicks, keys and a minimise, then replayed headless.</summary>
 [Collection(VirtualDisplay.Name)]
-public sealed partial class WindowRecordTests : IDisposable
+public sealed class WindowRecordTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-window-record-" + Guid.NewGuid().ToString("N"));
-
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
-    private static partial Regex TimeAndId();
 
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
-
-    private static string[] Wire(string dataDir) =>
-        File.ReadAllLines(Path.Combine(dataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName))
-            .Select(l => TimeAndId().Replace(l, "")).ToArray();
-
-    // The game's own lines: the window's graphics library reports on its own lines, which a headless run has not.
-    private static string[] GameLines(string dataDir) =>
-        File.ReadAllLines(Path.Combine(dataDir, "game.log")).Where(l => !l.StartsWith("raylib ", StringComparison.Ordinal)).ToArray();
 
     [WindowManagerFact]
     public void A_window_session_replayed_headless_sends_the_same_events_and_logs_the_same_lines()
@@ -48,11 +34,11 @@ public sealed partial class WindowRecordTests : IDisposable
             "exit $code");
         var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
         Assert.True(code == 0, $"exit code {code}: {err}");
-        Assert.Contains(GameLines(played), l => l.EndsWith("Displayed app open ad", StringComparison.Ordinal)); // the minimise is in the session
+        Assert.Contains(RunFiles.GameLines(played), l => l.EndsWith("Displayed app open ad", StringComparison.Ordinal)); // the minimise is in the session
 
         var (replayCode, _, replayErr) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.GameDll, "--replay", recording, "--headless", "--data-dir", replayed });
         Assert.True(replayCode == 0, $"replay exit code {replayCode}: {replayErr}");
-        Assert.Equal(Wire(played), Wire(replayed));
-        Assert.Equal(GameLines(played), GameLines(replayed));
+        Assert.Equal(RunFiles.Wire(played), RunFiles.Wire(replayed));
+        Assert.Equal(RunFiles.GameLines(played), RunFiles.GameLines(replayed));
     }
 }

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using System.Text.RegularExpressions;
 using Platform.Analytics;
 
 namespace Trelk.Tests.Golden;
@@ -12,7 +11,7 @@ namespace Trelk.Tests.Golden;
 /// any difference fails. When a change is meant, rewrite the file and let the review show it:
 /// <code>TRELK_REWRITE_TRACE=1 dotnet test tests/Game.Tests --filter GoldenTrace</code>
 /// </summary>
-public partial class GoldenTraceTests
+public class GoldenTraceTests
 {
     public const string RewriteVariable = "TRELK_REWRITE_TRACE";
     // On this seed the bot loses the brawl once in its first round, so a retry is in the trace.
@@ -20,9 +19,6 @@ public partial class GoldenTraceTests
     private const string BotSkill = "0.8";
     private const int MaxFrames = 900 * 60;
     private const string RoundDone = "Trelk Success01";
-
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
-    private static partial Regex TimeAndId();
 
     private static string TracePath([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "whole-game.trace");
 
@@ -60,7 +56,7 @@ public partial class GoldenTraceTests
             var lines = new List<string> { "# analytics" };
             var wire = File.ReadAllLines(Path.Combine(game.DataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName));
             for (int i = 0; i < wire.Length; i++)
-                lines.Add($"{(i < recordFrames.Count ? recordFrames[i] : -1),6} {TimeAndId().Replace(wire[i], "")}");
+                lines.Add($"{(i < recordFrames.Count ? recordFrames[i] : -1),6} {RunFiles.WithoutTimeAndId(wire[i])}");
             lines.Add("# log");
             lock (log) lines.AddRange(log);
             return lines;

@@ -1,21 +1,12 @@
-using System.Text.RegularExpressions;
 using Platform;
-using Platform.Analytics;
 using Trelk.Services;
 using Trelk.Shell;
 
 namespace Trelk.Tests.Shell;
 
 /// <summary>A session played with the pointer and keys at a window's uneven frame times, recorded, then replayed headless.</summary>
-public partial class RecordReplayTests
+public class RecordReplayTests
 {
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
-    private static partial Regex TimeAndId();
-
-    private static string[] Wire(string dataDir) =>
-        File.ReadAllLines(Path.Combine(dataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName))
-            .Select(l => TimeAndId().Replace(l, "")).ToArray();
-
     /// <summary>
     /// A player on the red light: allows notifications, presses START and the tutorial's OK, runs with the up key in
     /// bursts and drags the joystick, at frame times between 14 and 20 ms, until the level ends
@@ -73,7 +64,7 @@ public partial class RecordReplayTests
             using (var game = new GameFixture($"--level 1 --record {recording}", seed: 11, dataDir: played, fillRate: 1, answerPush: false))
             {
                 Play(game, recording);
-                wire = Wire(played);
+                wire = RunFiles.Wire(played);
                 log = File.ReadAllLines(Path.Combine(played, "game.log"));
             }
             Assert.True(wire.Any(l => l.Contains("level_", StringComparison.Ordinal)), string.Join("\n", log)); // the level's outcome went out
@@ -81,7 +72,7 @@ public partial class RecordReplayTests
             Assert.True(CommandLine.TryParse(["--replay", recording, "--headless", "--data-dir", replayed], out var options, out string error), error);
             Assert.Equal(0, GameApp.Run(options));
 
-            Assert.Equal(wire, Wire(replayed));
+            Assert.Equal(wire, RunFiles.Wire(replayed));
             Assert.Equal(log, File.ReadAllLines(Path.Combine(replayed, "game.log")));
         }
         finally

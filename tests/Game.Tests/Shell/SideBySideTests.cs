@@ -1,24 +1,17 @@
-using System.Text.RegularExpressions;
 using Platform;
-using Platform.Analytics;
 using Trelk.Services;
 using Trelk.Shell;
 
 namespace Trelk.Tests.Shell;
 
 /// <summary>Games in one process, each with its own single objects and run state.</summary>
-public partial class SideBySideTests
+public class SideBySideTests
 {
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
-    private static partial Regex TimeAndId();
-
     private static (string[] Wire, string[] Log) Play(int seed, float seconds)
     {
         using var game = new GameFixture("--autoplay", seed: seed, fillRate: 1).Boot();
         game.RunSeconds(seconds);
-        var wire = File.ReadAllLines(Path.Combine(game.DataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName))
-            .Select(l => TimeAndId().Replace(l, "")).ToArray();
-        return (wire, File.ReadAllLines(Path.Combine(game.DataDir, "game.log")));
+        return (RunFiles.Wire(game.DataDir), File.ReadAllLines(Path.Combine(game.DataDir, "game.log")));
     }
 
     [Fact]
