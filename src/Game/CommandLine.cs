@@ -176,6 +176,9 @@ public sealed class CommandLine
             return Fail(out error, "option --bot-skill needs --autoplay");
         if (result.Record is not null && result.Replay is not null)
             return Fail(out error, "option --record cannot go with --replay");
+        if (result.Replay is not null && (result.Level is not null || result.Seed is not null || result.Seconds is not null
+            || result.Autoplay || result.Dev || result.SettingsFile is not null))
+            return Fail(out error, "option --replay takes the seed, settings and game options from the recording: only --headless, --data-dir, --windowed, --fullscreen, --screenshot and --mute go with it");
         if (result.Headless && result.Fullscreen)
             return Fail(out error, "option --fullscreen cannot go with --headless");
         return true;

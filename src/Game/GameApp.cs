@@ -86,6 +86,7 @@ public static class GameApp
             }
         }
         using var recordingFile = recorder;
+        if (recorder is not null) Program.Say($"recording the session to {options.Record}");
         // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
         int signalExit = 0;
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
@@ -109,6 +110,7 @@ public static class GameApp
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
             FrameTime = replay is null ? null : () => replay.NextDelta,
+            FollowsWindowPause = replay is null,
         });
         try
         {

@@ -45,7 +45,10 @@ public sealed class Engine : IDisposable
     public static Engine? Current => current.Value;
 
     /// <summary>Makes this engine the one <see cref="Current"/> names on this flow of work.</summary>
-    public void MakeCurrent() => current.Value = this;
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
 
     internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
 

@@ -1,7 +1,6 @@
 namespace Trelk.Tests.Appearance;
 
 /// <summary>A session in the real window, recorded with real clicks, keys and a minimise, then replayed headless.</summary>
-[Collection(VirtualDisplay.Name)]
 public sealed class WindowRecordTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "trelk-window-record-" + Guid.NewGuid().ToString("N"));
@@ -21,7 +20,7 @@ public sealed class WindowRecordTests : IDisposable
         string script = string.Join('\n',
             "openbox >/dev/null 2>&1 & wm=$!",
             "sleep 0.5",
-            $"dotnet '{WindowSmokeTests.GameDll}' --data-dir '{played}' --mute --level 1 --seconds 16 --record '{recording}' & game=$!",
+            $"dotnet '{WindowSmokeTests.GameDll}' --data-dir '{played}' --mute --level 1 --seconds 12 --record '{recording}' & game=$!",
             "w=$(timeout 30 xdotool search --sync --name '^Trelk$' | head -1)",
             "sleep 3",
             "xdotool windowfocus --sync $w",
@@ -32,7 +31,7 @@ public sealed class WindowRecordTests : IDisposable
             "wait $game; code=$?",
             "kill $wm",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
+        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.Contains(RunFiles.GameLines(played), l => l.EndsWith("Displayed app open ad", StringComparison.Ordinal)); // the minimise is in the session
 

@@ -80,4 +80,50 @@ public class RecordReplayTests
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData("{\"kind\":\"something else\",\"version\":1}\n", "is not a recording of this version of the game")]
+    [InlineData("not json\n", "is not a recording of this game")]
+    [InlineData("", "is empty")]
+    [InlineData("{\"kind\":\"trelk-recording\",\"version\":1,\"seed\":1,\"headless\":true,\"args\":[],\"settings\":{},\"files\":{\"../outside.json\":\"{}\"}}\n",
+        "names a file outside its data folder: ../outside.json")]
+    public void A_file_that_is_no_recording_is_refused_with_one_line_and_writes_nothing_outside(string content, string problem)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "trelk-badrec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            string file = Path.Combine(root, "bad.trelkrec"), data = Path.Combine(root, "data");
+            File.WriteAllText(file, content);
+            Assert.True(CommandLine.TryParse(["--replay", file, "--headless", "--data-dir", data], out var options, out _));
+            Assert.False(SessionRecording.TryPrepareReplay(options, out _, out _, out string error));
+            Assert.Contains(problem, error);
+            Assert.False(File.Exists(Path.Combine(root, "outside.json")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_never_writes_into_a_data_folder_that_holds_files()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "trelk-fullrec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            string file = Path.Combine(root, "s.trelkrec");
+            File.WriteAllText(file, "{\"kind\":\"trelk-recording\",\"version\":1,\"seed\":1,\"headless\":true,\"args\":[],\"settings\":{},\"files\":{\"progress.json\":\"{}\"}}\n");
+            File.WriteAllText(Path.Combine(root, "progress.json"), "mine");
+            Assert.True(CommandLine.TryParse(["--replay", file, "--headless", "--data-dir", root], out var options, out _));
+            Assert.False(SessionRecording.TryPrepareReplay(options, out _, out _, out string error));
+            Assert.Contains("is not empty", error);
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(root, "progress.json")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }

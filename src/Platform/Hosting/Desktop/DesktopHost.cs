@@ -170,9 +170,9 @@ public sealed class DesktopHost : IDisposable
         if (windowState is { } ws)
         {
             ws.Poll();
-            if (ws.WentAwayAndBack) SyncPause(engine, true); // the loop stood still while it was away
+            if (ws.WentAwayAndBack && Options.FollowsWindowPause) SyncPause(engine, true); // the loop stood still while it was away
         }
-        SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
+        if (Options.FollowsWindowPause) SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
