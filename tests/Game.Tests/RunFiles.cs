@@ -17,7 +17,15 @@ public static partial class RunFiles
         File.ReadAllLines(Path.Combine(dataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName))
             .Select(WithoutTimeAndId).ToArray();
 
-    /// <summary>The game's log lines; the window's graphics library reports on its own lines, which a headless run has not.</summary>
+    // The UTC stamp that heads each log line: "2026-12-25T20:41:07.123Z ".
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ")]
+    private static partial Regex StampPattern();
+
+    /// <summary>
+    /// The game's log lines without their stamps; the window's graphics library reports on lines of
+    /// its own ("raylib …"), which a headless run has not.
+    /// </summary>
     public static string[] GameLines(string dataDir) =>
-        File.ReadAllLines(Path.Combine(dataDir, "game.log")).Where(l => !l.StartsWith("raylib ", StringComparison.Ordinal)).ToArray();
+        File.ReadAllLines(Path.Combine(dataDir, "game.log")).Select(l => StampPattern().Replace(l, ""))
+            .Where(l => !l.StartsWith("raylib ", StringComparison.Ordinal)).ToArray();
 }

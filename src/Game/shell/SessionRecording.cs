@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Platform;
 using Trelk.Services;
@@ -160,9 +161,9 @@ public static class SessionRecording
                     return false;
                 }
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                DataFile.WriteWholeText(full, file.Value.GetString() ?? "");
+                DataFile.WriteAtomic(full, Encoding.UTF8.GetBytes(file.Value.GetString() ?? ""));
             }
-            DataFile.WriteWholeText(Path.Combine(dir, DeploymentSettings.FileName), header.GetProperty("settings").GetRawText());
+            DataFile.WriteAtomic(Path.Combine(dir, DeploymentSettings.FileName), Encoding.UTF8.GetBytes(header.GetProperty("settings").GetRawText()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

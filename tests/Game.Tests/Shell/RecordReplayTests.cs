@@ -65,7 +65,7 @@ public class RecordReplayTests
             {
                 Play(game, recording);
                 wire = RunFiles.Wire(played);
-                log = File.ReadAllLines(Path.Combine(played, "game.log"));
+                log = RunFiles.GameLines(played);
             }
             Assert.True(wire.Any(l => l.Contains("level_", StringComparison.Ordinal)), string.Join("\n", log)); // the level's outcome went out
 
@@ -73,7 +73,7 @@ public class RecordReplayTests
             Assert.Equal(0, GameApp.Run(options));
 
             Assert.Equal(wire, RunFiles.Wire(replayed));
-            Assert.Equal(log, File.ReadAllLines(Path.Combine(replayed, "game.log")));
+            Assert.Equal(log, RunFiles.GameLines(replayed));
         }
         finally
         {

@@ -11,7 +11,7 @@ public class SideBySideTests
     {
         using var game = new GameFixture("--autoplay", seed: seed, fillRate: 1).Boot();
         game.RunSeconds(seconds);
-        return (RunFiles.Wire(game.DataDir), File.ReadAllLines(Path.Combine(game.DataDir, "game.log")));
+        return (RunFiles.Wire(game.DataDir), RunFiles.GameLines(game.DataDir));
     }
 
     [Fact]
