@@ -111,6 +111,7 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
+            WindowFailed = _ => Program.Error(NoDisplay),
             DisplayLost = () => Program.Error(engine.Store.SaveFailing ? DisplayLostUnsaved : DisplayLost),
             FrameTime = replay is null ? null : () => replay.NextDelta,
             FollowsWindowPause = replay is null,
