@@ -25,16 +25,24 @@ public class WindowSmokeTests : IDisposable
         return p.Finish(120);
     }
 
+    /// <summary>
+    /// xvfb-run's arguments for a display of its own at 1280 × 1024: the search for a free display
+    /// starts at a random number, so tests (and other programs) starting displays at once do not
+    /// pick the same one.
+    /// </summary>
+    internal static string[] XvfbArgs() =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24"];
+
     [NeedsFact("xvfb-run", "xauth")]
     public void In_a_virtual_display_the_game_draws_its_first_level_and_writes_the_screenshot()
     {
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "shot.png");
-        var (code, _, err) = Run(Prerequisites.Tool("xvfb-run"), new[]
+        var (code, _, err) = Run(Prerequisites.Tool("xvfb-run"), XvfbArgs().Concat(new[]
         {
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll,
+            "dotnet", GameDll,
             "--seconds", "3", "--screenshot", shot, "--data-dir", dir, "--mute", "--level", "1",
-        });
+        }));
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.True(File.Exists(shot), "no screenshot written");
 

@@ -27,9 +27,11 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         Steps(host, 0.4);
         int playedAt = recorder.Frames;
         src.Play();
+        var playing = Stopwatch.StartNew();
         Steps(host, 1.5);
         Assert.True(src.IsPlaying, "the source stopped by itself");
         src.Stop();
+        float played = (float)playing.Elapsed.TotalSeconds;
         Steps(host, 0.6);
         var left = recorder.StopAndTakeLeft();
 
@@ -37,25 +39,27 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         int last = Array.FindLastIndex(left, s => MathF.Abs(s) > 0.05f);
         Assert.True(first >= 0, "nothing sounded in the recording");
         float sounded = (last - first) / (float)Rate;
-        output.WriteLine($"recorded {left.Length / (float)Rate:0.00} s, tone from {first / (float)Rate:0.00} s for {sounded:0.00} s");
+        output.WriteLine($"recorded {left.Length / (float)Rate:0.00} s, tone from {first / (float)Rate:0.00} s for {sounded:0.00} s of {played:0.00} s played");
         Assert.True(first >= playedAt, "sound arrived before anything was played");
         Assert.True(Rms(left, 0, playedAt) < Silent, "the sink was not quiet before the tone");
-        Assert.InRange(sounded, 1.3f, 1.9f); // played for 1.5 s, then stopped
+        Assert.InRange(sounded, played - 0.25f, played + 0.25f);
         Assert.True(Rms(left, last + Rate / 20, left.Length) < Silent, "the tone went on after it was stopped");
         Assert.True(left.Length - last > Rate / 5, "the recording ends too soon after the stop to tell");
 
-        // The steady middle: pitch from rising zero crossings; a 0.5 sine panned to two channels has RMS 0.25.
+        // The steady middle, by medians so that a stall of a loaded machine does not count: pitch
+        // from the spans between rising zero crossings, level over 100 ms windows (a 0.5 sine
+        // panned to two channels has RMS 0.25).
         int start = first + Rate / 10, end = last - Rate / 10;
-        int up = 0, firstUp = -1, lastUp = -1;
+        var ups = new List<int>();
         for (int i = start + 1; i < end; i++)
-            if (left[i - 1] < 0 && left[i] >= 0)
-            {
-                up++;
-                if (firstUp < 0) firstUp = i;
-                lastUp = i;
-            }
-        float hz = (up - 1) * (float)Rate / (lastUp - firstUp);
-        double rms = Rms(left, start, end);
+            if (left[i - 1] < 0 && left[i] >= 0) ups.Add(i);
+        var periods = new List<double>(); // ten periods at a time, for a tenth of a sample's resolution
+        for (int k = 0; k + 10 < ups.Count; k++) periods.Add((ups[k + 10] - ups[k]) / 10.0);
+        var windows = new List<double>();
+        for (int w = start; w + Rate / 10 <= end; w += Rate / 10) windows.Add(Rms(left, w, w + Rate / 10));
+        Assert.True(periods.Count > 100 && windows.Count > 5, "too little tone to measure");
+        float hz = Rate / (float)Median(periods);
+        double rms = Median(windows);
         int clipped = Array.FindAll(left, s => MathF.Abs(s) >= 32767f / 32768f).Length;
         output.WriteLine($"heard {hz:0.0} Hz at RMS {rms:0.000}, {clipped} clipped samples");
         Assert.InRange(hz, 650f, 670f);
@@ -72,6 +76,12 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
             Thread.Sleep(16);
             host.Step();
         }
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static double Rms(float[] s, int from, int to)
