@@ -39,6 +39,9 @@ public sealed class CommandLine
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
 
+    /// <summary>--windowed was given: its size wins over the one kept from the last run.</summary>
+    public bool WindowSizeGiven { get; private set; }
+
     private static readonly Dictionary<string, Action<CommandLine>> Flags = new()
     {
         ["--help"] = o => o.Help = true,
@@ -138,6 +141,7 @@ public sealed class CommandLine
                         return Fail(out error, $"option --windowed: '{v}' is not a size like 540x960 (each side 200 to 8000)");
                     result.WindowWidth = w;
                     result.WindowHeight = h;
+                    result.WindowSizeGiven = true;
                     break;
                 }
                 default:

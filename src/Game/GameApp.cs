@@ -57,7 +57,13 @@ public static class GameApp
             return Program.ExitNoDisplay;
         }
 
-        using var engine = CreateEngine(options, dataDir);
+        // The player's options are a window's matter: headless runs (tests, bots, replays) keep the defaults.
+        // Read before the engine's log exists: its one line (a bad file set aside) is written there after.
+        var optionLines = new List<string>();
+        var playerOptions = options.Headless ? new GameOptions()
+            : GameOptions.Load(Path.Combine(GameOptions.ConfigDir(), GameOptions.FileName), optionLines.Add);
+        using var engine = CreateEngine(options, dataDir, playerOptions: playerOptions);
+        foreach (var line in optionLines) engine.Log.Write(line);
         // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
         int signalExit = 0;
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
@@ -70,12 +76,18 @@ public static class GameApp
             return signalExit;
         }
         WarmCode();
+        // The window comes back as it was left, unless --windowed names a size for this run.
+        var kept = options.WindowSizeGiven ? null : playerOptions.Window;
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             Title = GameTitle,
-            WindowWidth = options.WindowWidth,
-            WindowHeight = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
+            WindowWidth = kept?.Width ?? options.WindowWidth,
+            WindowHeight = kept?.Height ?? options.WindowHeight,
+            DefaultSize = !options.WindowSizeGiven && kept is null,
+            WindowX = playerOptions.Window?.X,
+            WindowY = playerOptions.Window?.Y,
+            Maximised = kept?.Maximised == true,
+            Fullscreen = options.Fullscreen || (!options.WindowSizeGiven && playerOptions.FullScreen),
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
         });
@@ -95,6 +107,7 @@ public static class GameApp
         }
         finally
         {
+            KeepWindowPlace(window, engine, playerOptions);
             window.Close();
         }
         if (options.Screenshot is not null && !window.ScreenshotWritten)
@@ -103,6 +116,16 @@ public static class GameApp
             return signalExit != 0 ? signalExit : Program.ExitScreenshotFailed;
         }
         return signalExit;
+    }
+
+    /// <summary>The window's last size and place go into the options file for the next start.</summary>
+    private static void KeepWindowPlace(DesktopHost window, Engine engine, GameOptions playerOptions)
+    {
+        var g = window.Geometry;
+        if (g.Width <= 0 || g.Height <= 0) return;
+        playerOptions.Window = new WindowPlace(g.Width, g.Height, g.X, g.Y, g.Maximised);
+        playerOptions.FullScreen = g.FullScreen;
+        playerOptions.Save(engine.Log);
     }
 
     /// <summary>An exclusive lock on the data folder for this run, or null when another run holds it.</summary>
@@ -153,7 +176,9 @@ public static class GameApp
         "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";
 
     /// <summary>The engine with the game's scenes registered and the start level stored.</summary>
-    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
+    /// <param name="playerOptions">The player's options (volumes, keys …); the defaults, kept in memory, when null.</param>
+    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true,
+        GameOptions? playerOptions = null)
     {
         bool headless = options.Headless;
         RunStatics.ResetAll();
@@ -174,6 +199,8 @@ public static class GameApp
             GameScenes.CreateAutoplay().Attach(engine);
             engine.Input.AcceptsDeviceInput = false;
         }
+        GameOptions.Use(playerOptions ?? new GameOptions());
+        GameOptions.Current.ApplyTo(engine);
         return engine;
     }
 
@@ -181,6 +208,8 @@ public static class GameApp
     public static void Boot(Engine engine, CommandLine options)
     {
         engine.LoadSceneNow(GameScenes.Boot);
+        // Nobody would resume for a bot.
+        PauseMenu.Of(engine).PauseOnFocusLoss = !options.Autoplay;
         // After the store's first-run values (written as the boot scene is built), before the boot step.
         if (options.Level is { } level) engine.Store.SetInt(ProgressKeys.Level, level - 1);
     }

@@ -194,6 +194,7 @@ public static class HudBuilder
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
+        UiKit.FocusScope(panel);
         var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
@@ -234,6 +235,7 @@ public static class HudBuilder
         string buttonName, string buttonText, Action onClick, string lineName = "Line")
     {
         var panel = UiKit.Panel(canvas, name).GameObject;
+        UiKit.FocusScope(panel);
         // From the top: the band, the line, the second line (the lose panel's), the button.
         var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 900));
         var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -60), new Vector2(760, 150), tint,
@@ -252,6 +254,7 @@ public static class HudBuilder
     private static GameObject BuildTutorial(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Panel(canvas, "TutorialPanel").GameObject;
+        UiKit.FocusScope(panel);
         var card = UiKit.Card(panel, "TutorialCard", Vector2.Zero, new Vector2(940, 1240));
         UiKit.Label(card.GameObject, "Title", "HOW TO PLAY", UiAnchor.Top, new Vector2(0, -100), new Vector2(800, 120),
             new LabelOptions { FontSize = UiTheme.TitleSize * 0.75f, Color = Gold });

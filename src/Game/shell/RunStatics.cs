@@ -20,6 +20,7 @@ public static class RunStatics
         Authentication.Reset,
         () => AdOverlay.instance = null,
         () => PushPrompt.instance = null,
+        () => PauseMenu.instance = null,
     };
 
     /// <summary>Other parts of the game add the reset of their own shared instances here.</summary>

@@ -41,6 +41,20 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    private bool paused;
+
+    /// <summary>While set every voice holds where it is (the game's pause); cleared, they go on from there.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value || disposed) return;
+            paused = value;
+            Backend.SetPaused(value);
+        }
+    }
+
     /// <summary>The last plays, oldest first (a few hundred are kept).</summary>
     public IReadOnlyList<PlayRecord> Plays => plays;
 
@@ -72,6 +86,7 @@ public sealed class AudioSystem : IDisposable
         Backend.Dispose();
         Backend = backend;
         ApplyVolume();
+        if (paused) Backend.SetPaused(true);
     }
 
     internal bool IsDisposed => disposed;
@@ -91,7 +106,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Update()
     {
-        if (disposed) return;
+        if (disposed || paused) return;
         Backend.Update(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime);
     }
 

@@ -14,6 +14,12 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Once per frame with the game time and real time that passed.</summary>
     void Update(float gameDelta, float realDelta);
+
+    /// <summary>Holds every playing voice where it is, or lets them go on; a backend whose clocks run on game time needs nothing.</summary>
+    void SetPaused(bool paused) { }
+
+    /// <summary>True while <see cref="SetPaused"/> holds the voices.</summary>
+    bool IsHeld => false;
 }
 
 /// <summary>One playing copy of a clip.</summary>
@@ -98,8 +104,13 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Update(float gameDelta, float realDelta)
     {
+        if (IsHeld) return;
         for (int i = 0; i < voices.Count; i++) voices[i].Clock.Advance(gameDelta, voices[i].Clip.Length);
     }
+
+    public bool IsHeld { get; private set; }
+
+    public void SetPaused(bool paused) => IsHeld = paused;
 
     public void Dispose() => voices.Clear();
 

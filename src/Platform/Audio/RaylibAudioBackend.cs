@@ -83,6 +83,15 @@ public sealed class RaylibAudioBackend : IAudioBackend
         for (int i = 0; i < voices.Count; i++) voices[i].Tick(realDelta);
     }
 
+    public bool IsHeld { get; private set; }
+
+    public void SetPaused(bool paused)
+    {
+        if (disposed || IsHeld == paused) return;
+        IsHeld = paused;
+        for (int i = 0; i < voices.Count; i++) voices[i].Hold(paused);
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -142,6 +151,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
             clock.Advance(realDelta, Clip.Length);
             // raylib sounds do not loop by themselves: start the alias again when it ran out.
             if (clock.Loop && !Raylib.IsSoundPlaying(alias)) Raylib.PlaySound(alias);
+        }
+
+        public void Hold(bool hold)
+        {
+            if (released || !clock.Playing) return;
+            if (hold) Raylib.PauseSound(alias);
+            else Raylib.ResumeSound(alias);
         }
 
         public void Release()

@@ -116,6 +116,30 @@ public static class DataFile
         return null;
     }
 
+    /// <summary>
+    /// Writes the whole file so that a crash or a kill never leaves it torn: into <c>PATH.tmp</c>,
+    /// flushed to the disk, then renamed over the old one. Throws the IO error (the temp file gone).
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     public enum FileKind { Regular, Directory, Other }
 
     /// <summary>What the path names once links are followed; null where the system cannot tell.</summary>

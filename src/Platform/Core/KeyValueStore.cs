@@ -78,13 +78,7 @@ public sealed class KeyValueStore
         string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFile.WriteAtomic(path, Serialize());
             IsDirty = false;
             if (failing)
             {

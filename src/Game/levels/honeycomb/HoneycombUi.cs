@@ -43,6 +43,7 @@ public static class HoneycombUi
         var start = UiKit.Button(countdown, StartButtonName, "START", UiAnchor.Bottom, new Vector2(0, 300), timer.btn_start_game,
             UiTheme.WideButtonSize, UiTheme.Secondary);
         timer.btn_start = start.GameObject;
+        UiKit.FocusScope(countdown);
 
         // Shown while the finger is down.
         var press = UiKit.Group(play, PressPanelName).GameObject;

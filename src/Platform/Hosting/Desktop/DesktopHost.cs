@@ -18,6 +18,9 @@ public sealed class DesktopHost : IDisposable
     private RaylibUiPainter? painter;
     private bool open;
     private bool wasFocused = true;
+    private bool seenFocus;
+    private bool fullNow;
+    private WindowGeometry place;
     private bool closing;
     private readonly FramePacer pacer = new();
     private readonly Touch[] touchBuffer = new Touch[10];
@@ -47,6 +50,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Whether the screenshot asked for was written (false until it is).</summary>
     public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>The window's size and place (its restored size while maximised or full screen), as of the last frame.</summary>
+    public WindowGeometry Geometry => place;
 
     /// <summary>True once the loop has ended (close button, quit, time limit).</summary>
     public bool Finished { get; private set; }
@@ -103,15 +109,27 @@ public sealed class DesktopHost : IDisposable
         // raylib stays quiet so stdout holds only the game's log; TRELK_RAYLIB_LOG=1 lets its warnings through.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TRELK_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(90, Options.WindowWidth), Math.Max(160, Options.WindowHeight), Options.Title);
+        float density = ScreenDensity.Scale();
+        engine.Screen.DensityScale = density;
+        int width = Math.Max(90, Options.WindowWidth), height = Math.Max(160, Options.WindowHeight);
+        if (Options.DefaultSize)
+        {
+            width = (int)MathF.Round(width * density);
+            height = (int)MathF.Round(height * density);
+        }
+        Raylib.InitWindow(width, height, Options.Title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
+        PlaceOnMonitor(width, height);
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        engine.Screen.FullScreen = fullNow = Options.Fullscreen;
+        if (Options.Maximised && !Options.Fullscreen) Raylib.MaximizeWindow();
+        TrackPlace();
         rawClicks = RawClickListener.TryOpen();
         windowState = WindowStateWatcher.TryOpen();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -127,7 +145,12 @@ public sealed class DesktopHost : IDisposable
     {
         if (!open || Finished) return false;
         if (Raylib.WindowShouldClose()) closing = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (FullScreenKeyPressed()) engine.Screen.FullScreen = !engine.Screen.FullScreen;
+        if (engine.Screen.FullScreen != fullNow)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullNow = !fullNow;
+        }
 
         if (windowState is { } ws)
         {
@@ -138,6 +161,10 @@ public sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
+        // A window that never had the focus (no window manager) has not lost it.
+        seenFocus |= focused;
+        engine.Screen.Focused = focused || !seenFocus;
+        TrackPlace();
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -189,6 +216,63 @@ public sealed class DesktopHost : IDisposable
 
     // Instead of raylib's frame cap (it waits after showing the frame, with a coarse timer).
     private void Pace() => pacer.Wait(Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
+
+    private bool FullScreenKeyPressed()
+    {
+        var keys = engine.Input.Bindings;
+        for (int s = 0; s < InputBindings.KeysPerAction; s++)
+            if (keys.Get(InputAction.FullScreen, s) is var k && k != Key.None && Raylib.IsKeyPressed(KeyMap.ToRaylib(k))) return true;
+        return false;
+    }
+
+    /// <summary>Keeps the size and place the window has while it is neither maximised, full screen nor minimised.</summary>
+    private void TrackPlace()
+    {
+        bool maximised = Raylib.IsWindowMaximized();
+        if (!fullNow && !maximised && !Raylib.IsWindowMinimized() && windowState?.Minimised != true)
+        {
+            var p = Raylib.GetWindowPosition();
+            place = new WindowGeometry(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false, false);
+        }
+        place = place with { Maximised = maximised && !fullNow, FullScreen = fullNow };
+    }
+
+    /// <summary>
+    /// Keeps the window on a monitor that is there: no larger than it (the 9:16 shape kept), at the
+    /// place asked for when that lies on one, else centred on the first.
+    /// </summary>
+    private void PlaceOnMonitor(int width, int height)
+    {
+        int count = Raylib.GetMonitorCount();
+        if (count <= 0) return;
+        int at = -1;
+        if (Options.WindowX is { } x && Options.WindowY is { } y)
+        {
+            for (int i = 0; i < count && at < 0; i++)
+            {
+                var m = Raylib.GetMonitorPosition(i);
+                int mw = Raylib.GetMonitorWidth(i), mh = Raylib.GetMonitorHeight(i);
+                // The top edge (where the title bar is grabbed) must be on the monitor.
+                if (x + width / 2 >= m.X && x + width / 2 < m.X + mw && y >= m.Y && y < m.Y + mh - 40) at = i;
+            }
+        }
+        int monitor = at >= 0 ? at : 0;
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
+        if (monW <= 0 || monH <= 0) return;
+        var (w, h) = Letterbox.FitWithin(width, height, monW, monH);
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
+        if (at >= 0)
+        {
+            int px = Math.Clamp(Options.WindowX!.Value, (int)origin.X, (int)origin.X + Math.Max(0, monW - w));
+            int py = Math.Clamp(Options.WindowY!.Value, (int)origin.Y, (int)origin.Y + Math.Max(0, monH - h));
+            Raylib.SetWindowPosition(px, py);
+        }
+        else if (Options.WindowX is not null || w != width || h != height)
+        {
+            Raylib.SetWindowPosition((int)origin.X + (monW - w) / 2, (int)origin.Y + (monH - h) / 2);
+        }
+    }
 
     private void UpdateView()
     {
@@ -243,7 +327,19 @@ public sealed class DesktopHost : IDisposable
             else if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         }
         input.SetStick(stick);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < PadButtons.Length; i++)
+            input.SetPadButton((PadButton)i, pad && Raylib.IsGamepadButtonDown(0, PadButtons[i]));
     }
+
+    // In the order of PadButton.
+    private static readonly GamepadButton[] PadButtons =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+    };
 
     /// <summary>The keys that reach the game even while a bot owns its input: quit and full screen.</summary>
     public static readonly IReadOnlyList<Key> SystemKeys = new[] { Key.Escape, Key.F11 };

@@ -23,6 +23,18 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
         return new Letterbox((ww - w) / 2, (wh - h) / 2, w, h);
     }
 
+    /// <summary>
+    /// A window size no larger than a monitor: the same shape, shrunk to fit within it (less a
+    /// margin of a tenth of its height for panels and the title bar); unchanged when it fits.
+    /// </summary>
+    public static (int Width, int Height) FitWithin(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        int maxW = monitorWidth, maxH = monitorHeight - monitorHeight / 10;
+        if (width <= maxW && height <= maxH) return (width, height);
+        float k = MathF.Min(maxW / (float)width, maxH / (float)height);
+        return (Math.Max(90, (int)(width * k)), Math.Max(160, (int)(height * k)));
+    }
+
     /// <summary>A window point to game-picture pixels (may fall outside the picture, over a bar).</summary>
     public System.Numerics.Vector2 ToGame(System.Numerics.Vector2 windowPoint) => new(windowPoint.X - X, windowPoint.Y - Y);
 
