@@ -94,7 +94,7 @@ public sealed class OptionsScreen : Behaviour
             for (int s = 0; s < InputBindings.KeysPerAction; s++)
             {
                 var (a, slot) = (action, s);
-                var b = UiKit.Button(card, KeyButtonName(action, s), "", UiAnchor.TopRight, new Vector2(-50 - (1 - s) * 210, -y),
+                var b = UiKit.Button(card, KeyButtonName(action, s), "—", UiAnchor.TopRight, new Vector2(-50 - (1 - s) * 210, -y),
                     () => screen.StartCapture(a, slot), KeyButton, new Color(70, 74, 98));
                 screen.keyTexts[(int)action * InputBindings.KeysPerAction + s] = b.GameObject.GetChild(0).GetComponent<UiText>();
             }
@@ -119,7 +119,7 @@ public sealed class OptionsScreen : Behaviour
     private static UiText Toggle(GameObject card, string name, string label, float y, Action flip)
     {
         Label(card, label, y);
-        var b = UiKit.Button(card, name, "", UiAnchor.TopRight, new Vector2(-50, -y), flip, ToggleButton, UiTheme.Secondary);
+        var b = UiKit.Button(card, name, "Off", UiAnchor.TopRight, new Vector2(-50, -y), flip, ToggleButton, UiTheme.Secondary);
         return b.GameObject.GetChild(0).GetComponent<UiText>()!;
     }
 

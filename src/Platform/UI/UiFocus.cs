@@ -243,7 +243,10 @@ public sealed class UiFocus
         bool round = device == InputDevice.Gamepad;
         float h = 56 * unit;
         float w = round ? h : text.X + 28 * unit;
-        var cap = new RectF(rect.Right - w * 0.75f, rect.Y - h * 0.35f, w, h);
+        // At the button's top-right corner, kept on the screen.
+        float cx = MathF.Min(rect.Right - w * 0.75f, engine.Screen.Width - w - 6 * unit);
+        float cy = MathF.Max(rect.Y - h * 0.35f, 6 * unit);
+        var cap = new RectF(cx, cy, w, h);
         if (round)
         {
             painter.FillEllipse(Grow(cap, 4 * unit), RingDark);

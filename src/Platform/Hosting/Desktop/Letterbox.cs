@@ -24,13 +24,13 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     }
 
     /// <summary>
-    /// A window size no larger than a monitor: the same shape, shrunk to fit within it (less a
-    /// margin of a tenth of its height for panels and the title bar); unchanged when it fits.
+    /// A window size no larger than a monitor: unchanged when it fits, else the same shape shrunk
+    /// to fit within it less a tenth of its height (panels and the title bar).
     /// </summary>
     public static (int Width, int Height) FitWithin(int width, int height, int monitorWidth, int monitorHeight)
     {
+        if (width <= monitorWidth && height <= monitorHeight) return (width, height);
         int maxW = monitorWidth, maxH = monitorHeight - monitorHeight / 10;
-        if (width <= maxW && height <= maxH) return (width, height);
         float k = MathF.Min(maxW / (float)width, maxH / (float)height);
         return (Math.Max(90, (int)(width * k)), Math.Max(160, (int)(height * k)));
     }
