@@ -181,9 +181,29 @@ public static class HudBuilder
                 new Color(0, 0, 0, 90));
             redFill.FillAmount = 0;
             hud.red = redFill.GameObject;
+            AddStateCue(redFill, greenLight.GameObject, new Vector2(620, 44));
         }
         panel.SetActive(false);
         return panel;
+    }
+
+    // GO or STOP in words and stripes on the red-light bar, so the state never rests on red and green alone.
+    private static void AddStateCue(UiImage fill, GameObject goLight, Vector2 size)
+    {
+        var bar = fill.Transform.Parent!.GameObject;
+        var fillStripes = Kit.CuePattern.Stripes(fill.GameObject, "FillStripes", size.X);
+        var stopStripes = Kit.CuePattern.Stripes(bar, "StopStripes", size.X);
+        var label = UiKit.Label(bar, "State", Kit.StateBarCue.Go, UiAnchor.Center, Vector2.Zero, new Vector2(300, size.Y),
+            new LabelOptions { FontSize = 36, Wrap = false });
+        var cue = bar.AddComponent<Kit.StateBarCue>();
+        cue.fill = fill;
+        cue.goLight = goLight;
+        cue.label = label;
+        cue.stopStripes = stopStripes;
+        cue.fillStripes = fillStripes;
+        label.GameObject.SetActive(false);
+        stopStripes.SetActive(false);
+        fillStripes.SetActive(false);
     }
 
     /// <summary>The start panel's card, for a level that moves it or writes on it; a HUD built without one fails here, at scene build.</summary>

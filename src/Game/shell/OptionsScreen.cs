@@ -70,7 +70,7 @@ public sealed class OptionsScreen : Behaviour
             float y = Row(row++);
             Label(card, v.Label, y);
             int index = i;
-            UiKit.Button(card, VolumeButton(v.Name, up: false), "\u2212", UiAnchor.TopRight, new Vector2(-330, -y),
+            UiKit.Button(card, VolumeButton(v.Name, up: false), "-", UiAnchor.TopRight, new Vector2(-330, -y),
                 () => screen.Step(index, -1), SmallButton, UiTheme.Secondary);
             screen.volumeTexts[i] = UiKit.Label(card, v.Name + "Value", "", UiAnchor.TopRight, new Vector2(-160, -y),
                 new Vector2(160, 80), new LabelOptions { FontSize = 44, Wrap = false });

@@ -52,6 +52,7 @@ public sealed class UiFocus
         var scope = TopScope();
         if (scope != Scope)
         {
+            if (Scope is { Enabled: false, WasOpen: true } paused) paused.Remembered = Current;
             Scope = scope;
             Current = null;
         }
@@ -64,7 +65,11 @@ public sealed class UiFocus
             return;
         }
         if (Current is null || !buttons.Contains(Current))
-            Current = scope!.First is { } first && buttons.Contains(first) ? first : buttons[0];
+        {
+            if (scope!.Remembered is { } kept && buttons.Contains(kept)) Current = kept;
+            else Current = scope.First is { } first && buttons.Contains(first) ? first : buttons[0];
+        }
+        scope!.Remembered = null;
 
         var input = engine.Input;
         bool press = input.RawKeyDown(Key.Enter) || input.RawKeyDown(Key.Space) || RawAction(input, InputAction.Action)
@@ -174,11 +179,11 @@ public sealed class UiFocus
         for (int i = 0; i < scopes.Count; i++)
         {
             var s = scopes[i];
-            var canvas = IsOpen(s) ? CanvasOf(s) : null;
-            bool open = canvas is not null;
-            if (open && !s.WasOpen) s.OpenedAt = ++serial;
-            s.WasOpen = open;
-            if (!open) continue;
+            var canvas = IsShown(s) ? CanvasOf(s) : null;
+            bool shown = canvas is not null;
+            if (shown && !s.WasOpen) s.OpenedAt = ++serial;
+            s.WasOpen = shown;
+            if (!shown || !s.Enabled) continue;
             if (top is null || Above(canvas!, s, topCanvas!, top))
             {
                 top = s;
@@ -195,7 +200,7 @@ public sealed class UiFocus
         return s.OpenedAt >= top.OpenedAt;
     }
 
-    private static bool IsOpen(UiFocusScope s) => s.Enabled && !s.IsDestroyed && s.GameObject.ActiveInHierarchy;
+    private static bool IsShown(UiFocusScope s) => !s.IsDestroyed && s.GameObject.ActiveInHierarchy;
 
     private Canvas? CanvasOf(UiFocusScope s)
     {

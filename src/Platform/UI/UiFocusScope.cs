@@ -19,6 +19,9 @@ public sealed class UiFocusScope : Component
 
     // When the panel was last seen opening, so the newest of two on one canvas has the keys.
     internal long OpenedAt;
+
+    // The focus it had when it let go of the keys for a moment, given back when it takes them again.
+    internal UiButton? Remembered;
     internal bool WasOpen;
 
     protected internal override void OnAttached() => Engine.Ui.Register(this);
