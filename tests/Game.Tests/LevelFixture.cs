@@ -28,6 +28,9 @@ public sealed class LevelFixture : IDisposable
         return new LevelFixture(game);
     }
 
+    /// <summary>A level fixture over a game already booted (with options of its own: fill rate, push answers).</summary>
+    public static LevelFixture Of(GameFixture game) => new(game);
+
     public GameFixture Game { get; }
     public Engine Engine => Game.Engine;
     public KeyValueStore Store => Game.Store;
