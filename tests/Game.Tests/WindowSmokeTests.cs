@@ -31,6 +31,7 @@ public class WindowSmokeTests : IDisposable
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        TestConfig.Apply(psi);
         if (withoutDisplay)
         {
             psi.Environment.Remove("DISPLAY");

@@ -20,6 +20,7 @@ public class ProcessExitTests : IDisposable
         };
         psi.ArgumentList.Add(WindowSmokeTests.GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        TestConfig.Apply(psi);
         return psi;
     }
 
