@@ -21,7 +21,8 @@ public sealed class CommandLine
           --autoplay           a bot plays the levels through the on-screen controls
           --bot-skill S        how well the bot plays, 0 (barely copes) to 1 (best, the default)
           --dev                developer keyboard shortcuts
-          --windowed WxH       window size in pixels (default 540x960)
+          --windowed WxH       window size for this run (default: as the window was left,
+                               else 540x960, grown on a high-density screen)
           --fullscreen         start in full screen (F11 toggles)
         """;
 

@@ -231,8 +231,8 @@ public sealed class UiFocus
         {
             float radius = MathF.Min(rect.Height / 2, 48 * unit);
             // A dark band under a white one: plain on light and dark faces alike.
-            painter.StrokeRect(Grow(rect, 16 * unit), RingDark, 14 * unit, radius + 16 * unit);
-            painter.StrokeRect(Grow(rect, 12 * unit), RingLight, 8 * unit, radius + 12 * unit);
+            painter.StrokeRect(Grow(rect, 12 * unit), RingDark, 10 * unit, radius + 12 * unit);
+            painter.StrokeRect(Grow(rect, 9 * unit), RingLight, 6 * unit, radius + 9 * unit);
         }
         string? glyph = device switch
         {

@@ -135,7 +135,7 @@ public sealed class DesktopHost : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer = new SceneRenderer();
         renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        painter = new RaylibUiPainter(engine.Log);
+        painter = new RaylibUiPainter(engine.Log, engine.Screen.DensityScale);
         OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         UpdateView();
     }
