@@ -262,6 +262,14 @@ public sealed class InputState
         return InputBindings.PadButtonOf(action) is { } b && GetPadButtonDown(b);
     }
 
+    /// <summary>A key of the action, or its pad button, came up this frame.</summary>
+    public bool Released(InputAction action)
+    {
+        for (int s = 0; s < InputBindings.KeysPerAction; s++)
+            if (Bindings.Get(action, s) is var k && k != Key.None && GetKeyUp(k)) return true;
+        return InputBindings.PadButtonOf(action) is { } b && padBefore[(int)b] && !padNow[(int)b] && !PadTaken(b);
+    }
+
     // ---- the UI's side: an open panel takes the keys it moves and presses with ----
 
     internal bool RawKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];

@@ -22,6 +22,7 @@ public static partial class FinalDuelScene
     // a second late. A well-fed fighter who kicks at once wins; a hungry one is at risk; one who
     // never kicks always loses.
     public const float RunSpeed = 8f;
+    public const float KeySteerSpeed = 6f;      // units a second with the move keys: across the lane in about 1.3 s
     public const float SteerSpeed = 5f;         // × the 0.02 s step, twice: a drag across the screen moves about 11 units
     public const float CameraSpeed = 5f;
     public const float StartPower = 0.35f;

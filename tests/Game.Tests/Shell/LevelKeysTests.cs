@@ -1,0 +1,62 @@
+using Platform;
+using Trelk.Levels.FinalDuel;
+using Trelk.Levels.Honeycomb;
+using Trelk.Tests.Honeycomb;
+
+namespace Trelk.Tests.Shell;
+
+/// <summary>The two levels played with the pointer alone before can be played from the keyboard too.</summary>
+public class LevelKeysTests
+{
+    private static void Key(LevelFixture level, Key key)
+    {
+        level.Engine.Input.TapKey(key);
+        level.Step(3);
+    }
+
+    [Fact]
+    public void The_honeycomb_box_is_picked_with_the_arrows_and_opened_with_enter_and_space_holds_the_needle()
+    {
+        using var level = HoneycombFixture.Open();
+        var boxes = HoneycombFixture.Boxes(level);
+        var keys = level.Find<BoxKeyChoice>();
+        Key(level, Platform.Key.Right);
+        Assert.Equal(boxes.Length / 2, keys.Picked);
+        Key(level, Platform.Key.Right);
+        Key(level, Platform.Key.Left);
+        Assert.Equal(boxes.Length / 2, keys.Picked);
+        var chosen = boxes[keys.Picked];
+        Key(level, Platform.Key.Enter);
+        var controller = HoneycombFixture.Controller(level);
+        Assert.False(controller.active);
+        Assert.Same(chosen.control_dalgona_chosen, controller.control_dalgona_chosen);
+        Assert.True(level.RunUntil(() => level.CanPress(HoneycombScene.StartButtonName), 3f));
+        level.Step();
+        Key(level, Platform.Key.Enter); // START, on its card
+        var candy = controller.control_dalgona_chosen!;
+        Assert.True(candy.active);
+        var press = Level_5_timer.instance!.animpanel!;
+        level.Engine.Input.SetKey(Platform.Key.Space, true);
+        level.Step(3);
+        Assert.True(press.ActiveInHierarchy);
+        level.Engine.Input.SetKey(Platform.Key.Space, false);
+        level.Step(2);
+        Assert.False(press.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_duel_run_starts_with_space_and_the_move_keys_steer_it()
+    {
+        using var level = LevelFixture.Open(FinalDuelScene.BuildIndex);
+        var player = level.Find<endplayerctr>();
+        Assert.False(player.gamerun);
+        Key(level, Platform.Key.Space);
+        Assert.True(player.gamerun);
+        float x = player.Transform.Position.X;
+        level.Engine.Input.SetKey(Platform.Key.A, true);
+        level.RunSeconds(0.5f);
+        level.Engine.Input.SetKey(Platform.Key.A, false);
+        Assert.True(player.Transform.Position.X < x - 1f, $"x went from {x} to {player.Transform.Position.X}");
+        Assert.True(player.Transform.Position.X >= endplayerctr.MinX);
+    }
+}
