@@ -237,41 +237,19 @@ public sealed class DesktopHost : IDisposable
         place = place with { Maximised = maximised && !fullNow, FullScreen = fullNow };
     }
 
-    /// <summary>
-    /// Keeps the window on a monitor that is there: no larger than it (the 9:16 shape kept), at the
-    /// place asked for when that lies on one, else centred on the first.
-    /// </summary>
+    /// <summary>Keeps the window on a monitor that is there (see <see cref="Letterbox.PlaceOn"/>).</summary>
     private void PlaceOnMonitor(int width, int height)
     {
         int count = Raylib.GetMonitorCount();
-        if (count <= 0) return;
-        int at = -1;
-        if (Options.WindowX is { } x && Options.WindowY is { } y)
+        var monitors = new RectF[Math.Max(0, count)];
+        for (int i = 0; i < monitors.Length; i++)
         {
-            for (int i = 0; i < count && at < 0; i++)
-            {
-                var m = Raylib.GetMonitorPosition(i);
-                int mw = Raylib.GetMonitorWidth(i), mh = Raylib.GetMonitorHeight(i);
-                // The top edge (where the title bar is grabbed) must be on the monitor.
-                if (x + width / 2 >= m.X && x + width / 2 < m.X + mw && y >= m.Y && y < m.Y + mh - 40) at = i;
-            }
+            var m = Raylib.GetMonitorPosition(i);
+            monitors[i] = new RectF(m.X, m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
-        int monitor = at >= 0 ? at : 0;
-        var origin = Raylib.GetMonitorPosition(monitor);
-        int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
-        if (monW <= 0 || monH <= 0) return;
-        var (w, h) = Letterbox.FitWithin(width, height, monW, monH);
+        var (w, h, x, y) = Letterbox.PlaceOn(monitors, width, height, Options.WindowX, Options.WindowY);
         if (w != width || h != height) Raylib.SetWindowSize(w, h);
-        if (at >= 0)
-        {
-            int px = Math.Clamp(Options.WindowX!.Value, (int)origin.X, (int)origin.X + Math.Max(0, monW - w));
-            int py = Math.Clamp(Options.WindowY!.Value, (int)origin.Y, (int)origin.Y + Math.Max(0, monH - h));
-            Raylib.SetWindowPosition(px, py);
-        }
-        else if (Options.WindowX is not null || w != width || h != height)
-        {
-            Raylib.SetWindowPosition((int)origin.X + (monW - w) / 2, (int)origin.Y + (monH - h) / 2);
-        }
+        if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
     }
 
     private void UpdateView()
