@@ -147,13 +147,15 @@ public sealed class InputBindings
         return (int)action * KeysPerAction + slot;
     }
 
-    /// <summary>How a key reads on screen ("Space", "Up", "F11", "7").</summary>
-    public static string KeyName(Key key) => key switch
+    private static readonly string[] KeyNames = Enum.GetValues<Key>().Select(k => k switch
     {
-        Key.None => "—",
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
-        _ => key.ToString(),
-    };
+        Key.None => "\u2014",
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
+        _ => k.ToString(),
+    }).ToArray();
+
+    /// <summary>How a key reads on screen ("Space", "Up", "F11", "7"); the same string every time.</summary>
+    public static string KeyName(Key key) => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : key.ToString();
 
     /// <summary>How an action reads on screen.</summary>
     public static string ActionName(InputAction action) => action switch

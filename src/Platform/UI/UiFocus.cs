@@ -240,6 +240,8 @@ public sealed class UiFocus
             InputDevice.Gamepad when focused && button != Scope?.Back => "A",
             InputDevice.Gamepad when button == Scope?.Back => "B",
             InputDevice.Keyboard when button == Scope?.Back => "Bksp",
+            InputDevice.Keyboard when button.Shortcut is { } a => InputBindings.KeyName(engine.Input.Bindings.Get(a, 0)),
+            InputDevice.Gamepad when button.Shortcut is { } a && InputBindings.PadButtonOf(a) is { } pad => PadNames[(int)pad],
             _ => null,
         };
         if (glyph is null) return;
@@ -265,7 +267,10 @@ public sealed class UiFocus
         painter.DrawText(glyph, new Vector2(cap.Center.X - text.X / 2, cap.Center.Y - text.Y / 2), size, CapText, true);
     }
 
-    internal bool HasMarks(UiButton button) => button == Current || (Scope?.Back == button && engine.Input.LastDevice != InputDevice.Pointer);
+    internal bool HasMarks(UiButton button) => button == Current
+        || ((Scope?.Back == button || button.Shortcut is not null) && engine.Input.LastDevice != InputDevice.Pointer);
+
+    private static readonly string[] PadNames = Enum.GetNames<PadButton>();
 
     private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 }

@@ -230,4 +230,18 @@ public class UiFocusTests
             Assert.DoesNotContain("Enter", painted.Texts);
         }
     }
+
+    [Fact]
+    public void A_button_with_a_shortcut_shows_its_key_or_pad_button_in_play()
+    {
+        using var host = UiFixture.Scene((e, canvas) =>
+            UiKit.Button(canvas, "Kick", "KICK", UiAnchor.Center, Vector2.Zero).Shortcut = InputAction.Action);
+        Assert.DoesNotContain("Space", UiFixture.Paint(host.Engine).Texts);
+        Key(host, Platform.Key.Enter); // no panel: the key only says the keyboard is in use
+        Assert.Contains("Space", UiFixture.Paint(host.Engine).Texts);
+        Assert.True(host.Engine.Input.Bindings.TryBind(InputAction.Action, 0, Platform.Key.J, out _));
+        Assert.Contains("J", UiFixture.Paint(host.Engine).Texts);
+        Pad(host, PadButton.X);
+        Assert.Contains("A", UiFixture.Paint(host.Engine).Texts);
+    }
 }

@@ -100,7 +100,7 @@ public static partial class FinalDuelScene
         UiKit.Label(panel, "FightTitle", "FIGHT!", UiAnchor.Top, new Vector2(0, -250), new Vector2(800, 160),
             UiTheme.TitleSize, UiTheme.Accent);
         UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
-            new Vector2(420, 220), UiTheme.Primary);
+            new Vector2(420, 220), UiTheme.Primary).Shortcut = InputAction.Action;
         panel.AddComponent<ActionKey>().action = player.kicking;
         UiKit.Label(panel, "KickHint", "Tap KICK (or Space) to fight back!", UiAnchor.Top, new Vector2(0, -355), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);

@@ -75,7 +75,7 @@ public static partial class MarblesScene
             UiTheme.TextMuted);
 
         UiKit.Button(panel, ThrowButton, "THROW", UiAnchor.Bottom, new Vector2(0, 300), bar.multicoins, UiTheme.WideButtonSize,
-            UiTheme.Primary);
+            UiTheme.Primary).Shortcut = InputAction.Action;
         sweep.GameObject.AddComponent<ActionKey>().action = bar.multicoins;
 
         // The marbles still to come, left to right; one goes out with each marble brought to the spot.
