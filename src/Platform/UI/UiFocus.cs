@@ -145,11 +145,7 @@ public sealed class UiFocus
         {
             var b = buttons[i];
             if (b == from || !ui.TryGetScreenRect(b.GameObject, out var r)) continue;
-            var d = r.Center - a.Center;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
+            float score = DirectionScore(r.Center - a.Center, dir);
             if (score < bestScore)
             {
                 bestScore = score;
@@ -157,6 +153,18 @@ public sealed class UiFocus
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// How far a point at <paramref name="offset"/> lies in direction <paramref name="dir"/> (a unit
+    /// step), a sideways offset counting twice: the smallest is the next one that way. Infinite when
+    /// it does not lie that way at all.
+    /// </summary>
+    public static float DirectionScore(Vector2 offset, Vector2 dir)
+    {
+        float along = Vector2.Dot(offset, dir);
+        if (along <= 1f) return float.PositiveInfinity;
+        return along + 2f * MathF.Abs(offset.X * dir.Y - offset.Y * dir.X);
     }
 
     private void Collect(GameObject obj, bool root)

@@ -20,11 +20,18 @@ public class LevelKeysTests
         using var level = HoneycombFixture.Open();
         var boxes = HoneycombFixture.Boxes(level);
         var keys = level.Find<BoxKeyChoice>();
+        // Four boxes in two rows: the first key lights the first, then the keys go round the square.
         Key(level, Platform.Key.Right);
-        Assert.Equal(boxes.Length / 2, keys.Picked);
+        Assert.Equal(0, keys.Picked);
+        var seen = new List<int> { keys.Picked };
+        foreach (var k in new[] { Platform.Key.Right, Platform.Key.Down, Platform.Key.Left, Platform.Key.Up })
+        {
+            Key(level, k);
+            seen.Add(keys.Picked);
+        }
+        Assert.Equal(4, seen.Take(4).Distinct().Count());
+        Assert.Equal(seen[0], seen[4]);
         Key(level, Platform.Key.Right);
-        Key(level, Platform.Key.Left);
-        Assert.Equal(boxes.Length / 2, keys.Picked);
         var chosen = boxes[keys.Picked];
         Key(level, Platform.Key.Enter);
         var controller = HoneycombFixture.Controller(level);
