@@ -49,6 +49,20 @@ public sealed class LevelFixture : IDisposable
         Step(3);
     }
 
+    /// <summary>A key pressed and let go, as from a keyboard, then the frames for what it does to land.</summary>
+    public void TapKey(Key key, int frames = 3)
+    {
+        Engine.Input.TapKey(key);
+        Step(frames);
+    }
+
+    /// <summary>A gamepad button pressed and let go.</summary>
+    public void TapPad(PadButton button, int frames = 3)
+    {
+        Engine.Input.TapPadButton(button);
+        Step(frames);
+    }
+
     /// <summary>The button of that name is on screen and can be pressed.</summary>
     public bool CanPress(string button) => Engine.Ui.FindButton(button) is not null;
 

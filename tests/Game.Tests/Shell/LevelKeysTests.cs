@@ -8,12 +8,6 @@ namespace Trelk.Tests.Shell;
 /// <summary>The two levels played with the pointer alone before can be played from the keyboard too.</summary>
 public class LevelKeysTests
 {
-    private static void Key(LevelFixture level, Key key)
-    {
-        level.Engine.Input.TapKey(key);
-        level.Step(3);
-    }
-
     [Fact]
     public void The_honeycomb_box_is_picked_with_the_arrows_and_opened_with_enter_and_space_holds_the_needle()
     {
@@ -21,25 +15,25 @@ public class LevelKeysTests
         var boxes = HoneycombFixture.Boxes(level);
         var keys = level.Find<BoxKeyChoice>();
         // Four boxes in two rows: the first key lights the first, then the keys go round the square.
-        Key(level, Platform.Key.Right);
+        level.TapKey(Platform.Key.Right);
         Assert.Equal(0, keys.Picked);
         var seen = new List<int> { keys.Picked };
         foreach (var k in new[] { Platform.Key.Right, Platform.Key.Down, Platform.Key.Left, Platform.Key.Up })
         {
-            Key(level, k);
+            level.TapKey(k);
             seen.Add(keys.Picked);
         }
         Assert.Equal(4, seen.Take(4).Distinct().Count());
         Assert.Equal(seen[0], seen[4]);
-        Key(level, Platform.Key.Right);
+        level.TapKey(Platform.Key.Right);
         var chosen = boxes[keys.Picked];
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.Enter);
         var controller = HoneycombFixture.Controller(level);
         Assert.False(controller.active);
         Assert.Same(chosen.control_dalgona_chosen, controller.control_dalgona_chosen);
         Assert.True(level.RunUntil(() => level.CanPress(HoneycombScene.StartButtonName), 3f));
         level.Step();
-        Key(level, Platform.Key.Enter); // START, on its card
+        level.TapKey(Platform.Key.Enter); // START, on its card
         var candy = controller.control_dalgona_chosen!;
         Assert.True(candy.active);
         var press = Level_5_timer.instance!.animpanel!;
@@ -57,7 +51,7 @@ public class LevelKeysTests
         using var level = LevelFixture.Open(FinalDuelScene.BuildIndex);
         var player = level.Find<endplayerctr>();
         Assert.False(player.gamerun);
-        Key(level, Platform.Key.Space);
+        level.TapKey(Platform.Key.Space);
         Assert.True(player.gamerun);
         float x = player.Transform.Position.X;
         level.Engine.Input.SetKey(Platform.Key.A, true);

@@ -10,18 +10,6 @@ namespace Trelk.Tests.Shell;
 /// <summary>Every kind of panel of the real game answers the keyboard and the pad, with no pointer at all.</summary>
 public class PanelKeysTests
 {
-    private static void Key(LevelFixture level, Key key)
-    {
-        level.Engine.Input.TapKey(key);
-        level.Step(3);
-    }
-
-    private static void Pad(LevelFixture level, PadButton button)
-    {
-        level.Engine.Input.TapPadButton(button);
-        level.Step(3);
-    }
-
     private static string? Focused(LevelFixture level) => level.Engine.Ui.Focus.Current?.Name;
 
     private static string[] FocusOrder(LevelFixture level) => level.Engine.Ui.Focus.Buttons.Select(b => b.Name).ToArray();
@@ -31,11 +19,11 @@ public class PanelKeysTests
     {
         using var level = LevelFixture.Open(RedLightScene.BuildIndex, tutorialSeen: false);
         Assert.Equal(HudBuilder.StartButton, Focused(level));
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.Enter);
         Assert.NotNull(level.Hud.tutorial);
         Assert.True(level.Hud.tutorial!.ActiveInHierarchy);
         Assert.Equal(HudBuilder.TutorialButton, Focused(level));
-        Key(level, Platform.Key.Space);
+        level.TapKey(Platform.Key.Space);
         Assert.False(level.Hud.tutorial.ActiveInHierarchy);
         var runner = level.Find<PlayerController>();
         Assert.True(runner.GmRun);
@@ -60,12 +48,12 @@ public class PanelKeysTests
         // The push question waits for this calm moment and covers the panel: it has the keys.
         Assert.True(PushPrompt.instance!.Dialog!.ActiveInHierarchy);
         Assert.Equal(PushPrompt.AllowButtonName, Focused(level));
-        Pad(level, PadButton.B);
+        level.TapPad(PadButton.B);
         Assert.Null(PushService.Of(level.Engine).PendingPrompt);
         Assert.False(PushPrompt.instance.Dialog.ActiveInHierarchy);
         Assert.Equal(HudBuilder.RetryButton, Focused(level));
         int lost = level.Store.GetInt(ProgressKeys.Live, 0);
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.Enter);
         Assert.Equal(lost + 1, level.Store.GetInt(ProgressKeys.Live, 0));
     }
 
@@ -77,7 +65,7 @@ public class PanelKeysTests
         level.Hud.winpanel!.SetActive(true);
         level.Step(3);
         Assert.Equal(new[] { HudBuilder.NextButton }, FocusOrder(level));
-        Pad(level, PadButton.A);
+        level.TapPad(PadButton.A);
         Assert.Equal(2, level.Store.GetInt(ProgressKeys.Level, 0));
     }
 
@@ -94,13 +82,13 @@ public class PanelKeysTests
             RatingPrompt.StarButton(1), RatingPrompt.StarButton(2), RatingPrompt.StarButton(3), RatingPrompt.StarButton(4),
             RatingPrompt.StarButton(5), RatingPrompt.CloseButton, RatingPrompt.SubmitButton,
         }, FocusOrder(level));
-        Key(level, Platform.Key.Right);
-        Key(level, Platform.Key.Right);
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.Right);
+        level.TapKey(Platform.Key.Right);
+        level.TapKey(Platform.Key.Enter);
         Assert.Equal(3, pc.ratedStar);
-        Key(level, Platform.Key.Down);
+        level.TapKey(Platform.Key.Down);
         Assert.Contains(Focused(level), new[] { RatingPrompt.CloseButton, RatingPrompt.SubmitButton });
-        Key(level, Platform.Key.Backspace); // the way back: "NOT NOW"
+        level.TapKey(Platform.Key.Backspace); // the way back: "NOT NOW"
         Assert.False(pc.ratepop.ActiveInHierarchy);
         Assert.Equal(0, pc.ratedStar);
         Assert.True(level.WinShown);
@@ -116,13 +104,13 @@ public class PanelKeysTests
         level.Hud.startpanel?.SetActive(false);
         level.Hud.losepanel!.SetActive(true);
         level.Step(3);
-        Key(level, Platform.Key.Enter); // RETRY: an interstitial covers the game
+        level.TapKey(Platform.Key.Enter); // RETRY: an interstitial covers the game
         level.Step(3);
         var overlay = AdOverlay.instance!;
         Assert.True(overlay.FullScreen!.ActiveInHierarchy);
         Assert.True(level.Engine.IsApplicationPaused);
         Assert.Equal(AdOverlay.CloseButtonName, Focused(level));
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.Enter);
         level.Step(3);
         Assert.False(overlay.FullScreen.ActiveInHierarchy);
         Assert.False(level.Engine.IsPaused);

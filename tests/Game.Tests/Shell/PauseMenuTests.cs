@@ -14,18 +14,12 @@ public sealed class PauseMenuTests : IDisposable
         try { Directory.Delete(configDir, true); } catch (IOException) { }
     }
 
-    private static void Key(LevelFixture level, Key key)
-    {
-        level.Engine.Input.TapKey(key);
-        level.Step(3);
-    }
-
     /// <summary>The brawl with its countdown running, started from the keyboard.</summary>
     private static LevelFixture Playing(double fillRate = 0)
     {
         var level = LevelFixture.Of(new GameFixture("--level 2", fillRate: fillRate).Boot());
         level.Step(3);
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.Enter);
         Assert.True(level.CountdownRuns);
         level.RunSeconds(1f);
         return level;
@@ -36,7 +30,7 @@ public sealed class PauseMenuTests : IDisposable
     {
         using var level = Playing();
         var engine = level.Engine;
-        Key(level, Platform.Key.P);
+        level.TapKey(Platform.Key.P);
         var menu = PauseMenu.instance!;
         Assert.True(engine.IsGamePaused);
         Assert.True(menu.Panel!.ActiveInHierarchy);
@@ -50,7 +44,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(t, level.Countdown);
         Assert.Equal(now, engine.Time.GameTimeExact);
 
-        Key(level, Platform.Key.P);
+        level.TapKey(Platform.Key.P);
         Assert.False(engine.IsGamePaused);
         Assert.False(menu.Panel.ActiveInHierarchy);
         Assert.False(engine.Audio.Paused);
@@ -71,7 +65,7 @@ public sealed class PauseMenuTests : IDisposable
         engine.Screen.Focused = true;
         level.RunSeconds(1f);
         Assert.True(engine.IsGamePaused); // the player resumes, not the focus
-        Key(level, Platform.Key.Enter);   // RESUME has the focus
+        level.TapKey(Platform.Key.Enter);   // RESUME has the focus
         Assert.False(engine.IsGamePaused);
         level.Step(5);
         Assert.Null(Platform.Ads.AdNetwork.Of(engine).OnScreen);
@@ -83,18 +77,18 @@ public sealed class PauseMenuTests : IDisposable
     {
         using (var level = Playing())
         {
-            Key(level, Platform.Key.P);
-            Key(level, Platform.Key.Escape);
+            level.TapKey(Platform.Key.P);
+            level.TapKey(Platform.Key.Escape);
             Assert.True(level.Engine.QuitRequested);
         }
         using (var level = Playing())
         {
-            Key(level, Platform.Key.P);
-            Key(level, Platform.Key.Up); // round from RESUME to QUIT is two downs; up stays
-            Key(level, Platform.Key.Down);
-            Key(level, Platform.Key.Down);
+            level.TapKey(Platform.Key.P);
+            level.TapKey(Platform.Key.Up); // round from RESUME to QUIT is two downs; up stays
+            level.TapKey(Platform.Key.Down);
+            level.TapKey(Platform.Key.Down);
             Assert.Equal(PauseMenu.QuitButton, level.Engine.Ui.Focus.Current?.Name);
-            Key(level, Platform.Key.Enter);
+            level.TapKey(Platform.Key.Enter);
             Assert.True(level.Engine.QuitRequested);
         }
     }
@@ -106,9 +100,9 @@ public sealed class PauseMenuTests : IDisposable
         var engine = level.Engine;
         string file = Path.Combine(configDir, GameOptions.FileName);
         GameOptions.Use(GameOptions.Load(file, _ => { }));
-        Key(level, Platform.Key.P);
-        Key(level, Platform.Key.Down);
-        Key(level, Platform.Key.Enter);
+        level.TapKey(Platform.Key.P);
+        level.TapKey(Platform.Key.Down);
+        level.TapKey(Platform.Key.Enter);
         var options = PauseMenu.instance!.Options!;
         Assert.True(options.GameObject.ActiveInHierarchy);
         Assert.Equal(OptionsScreen.BackButton, engine.Ui.Focus.Current?.Name);
@@ -123,10 +117,10 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(engine.Ui.TapButton(OptionsScreen.KeyButtonName(InputAction.Pause, 0)));
         level.Step(2);
         Assert.True(options.Capturing);
-        Key(level, Platform.Key.Space);
+        level.TapKey(Platform.Key.Space);
         Assert.True(options.Capturing);
         Assert.Equal("Refused: Space is already used for Action", options.StatusText);
-        Key(level, Platform.Key.K);
+        level.TapKey(Platform.Key.K);
         Assert.False(options.Capturing);
         Assert.Equal(Platform.Key.K, engine.Input.Bindings.Get(InputAction.Pause, 0));
         // The focus stays on the key just set.
@@ -137,11 +131,11 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(0.9f, kept.MasterVolume, 3);
         Assert.Equal(Platform.Key.K, kept.Keys.Get(InputAction.Pause, 0));
 
-        Key(level, Platform.Key.P); // P pauses no more
+        level.TapKey(Platform.Key.P); // P pauses no more
         Assert.True(engine.IsGamePaused);
-        Key(level, Platform.Key.K);
+        level.TapKey(Platform.Key.K);
         Assert.False(engine.IsGamePaused);
-        Key(level, Platform.Key.K);
+        level.TapKey(Platform.Key.K);
         Assert.True(engine.IsGamePaused);
     }
 }
