@@ -55,8 +55,9 @@ public sealed class GameOptions
     public void ApplyTo(Engine engine)
     {
         engine.Audio.Mute = Mute;
-        // Every sound of the game is an effect, so the two volumes make the one the audio system has.
-        engine.Audio.MasterVolume = MasterVolume * EffectsVolume;
+        engine.Audio.MasterVolume = MasterVolume;
+        engine.Audio.MusicVolume = MusicVolume;
+        engine.Audio.EffectsVolume = EffectsVolume;
         engine.Input.Bindings.CopyFrom(Keys);
         engine.Screen.FullScreen = FullScreen;
     }

@@ -110,6 +110,12 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(engine.Ui.TapButton(OptionsScreen.VolumeButton("Master", up: false)));
         level.Step(2);
         Assert.Equal(0.9f, engine.Audio.MasterVolume, 3);
+        Assert.True(engine.Ui.TapButton(OptionsScreen.VolumeButton("Music", up: false)));
+        level.Step(2);
+        Assert.True(engine.Ui.TapButton(OptionsScreen.VolumeButton("Music", up: false)));
+        level.Step(2);
+        Assert.Equal(0.8f, engine.Audio.MusicVolume, 3);
+        Assert.Equal(1f, engine.Audio.EffectsVolume, 3);
         Assert.True(engine.Ui.TapButton(OptionsScreen.MuteButton));
         level.Step(2);
         Assert.True(engine.Audio.Mute);
@@ -129,6 +135,7 @@ public sealed class PauseMenuTests : IDisposable
         var kept = GameOptions.Load(file, _ => { });
         Assert.True(kept.Mute);
         Assert.Equal(0.9f, kept.MasterVolume, 3);
+        Assert.Equal(0.8f, kept.MusicVolume, 3);
         Assert.Equal(Platform.Key.K, kept.Keys.Get(InputAction.Pause, 0));
 
         level.TapKey(Platform.Key.P); // P pauses no more

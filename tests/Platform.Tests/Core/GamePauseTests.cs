@@ -50,13 +50,13 @@ public class GamePauseTests
         Assert.Equal(now, engine.Time.Now);
         Assert.Equal((updates, steps, routine), (probe.Updates, probe.Steps, probe.Routine));
         Assert.True(engine.Audio.Paused);
-        Assert.True(engine.Audio.Backend.IsHeld);
+        Assert.True(engine.Audio.Backend.Paused);
         Assert.Equal(soundAt, source.Time);
         Assert.Empty(probe.AppPauses); // not the application's pause: no app-open ad follows it
 
         engine.SetGamePaused(false);
         host.Step(30);
-        Assert.False(engine.Audio.Backend.IsHeld);
+        Assert.False(engine.Audio.Backend.Paused);
         Assert.True(source.Time > soundAt);
         Assert.True(engine.Time.Now > now);
         Assert.True(probe.Updates > updates);

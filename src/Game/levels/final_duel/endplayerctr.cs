@@ -78,6 +78,33 @@ public sealed class endplayerctr : Behaviour
         if (Input.Pressed(InputAction.Action)) keyPressed = true;
     }
 
+    /// <summary>Seconds between two footsteps of the run; a gauge below <see cref="LowGauge"/> sounds its warning once.</summary>
+    public const float StepSeconds = 0.3f;
+    public const float LowGauge = 0.25f;
+
+    private float stepClock;
+    private bool playerWarned, bossWarned;
+
+    // Footsteps while running, and the warning of a gauge running low in the fight.
+    private void StepSounds(float dt)
+    {
+        bool running = gamerun && !stopfolow && !die && !win;
+        if (running && (stepClock += dt) >= StepSeconds)
+        {
+            stepClock = 0f;
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Step, 0.7f);
+        }
+        if (!stopfolow || die || win) return;
+        if (!playerWarned && playerGauge is { FillAmount: > 0f and < LowGauge }) Warn(ref playerWarned);
+        if (!bossWarned && bossGauge is { FillAmount: > 0f and < LowGauge }) Warn(ref bossWarned);
+    }
+
+    private static void Warn(ref bool warned)
+    {
+        warned = true;
+        SoundManager.instance?.PlayOneShot(Content.GameSounds.Warn);
+    }
+
     protected override void FixedUpdate()
     {
         // A press reaches the next physics step, even from a frame that has none.
@@ -96,6 +123,7 @@ public sealed class endplayerctr : Behaviour
         {
             gamerun = true;
             Play("run", RunAnimationSpeed);
+            SoundManager.instance?.PlayMusic(Content.GameMusic.FinalDuel);
             UiManager.instance?.startpanel?.SetActive(false);
         }
 
@@ -123,6 +151,7 @@ public sealed class endplayerctr : Behaviour
             var p = Transform.Position;
             Transform.Position = new Vector3(Math.Clamp(p.X + steer * keySteerSpeed * dt, MinX, MaxX), p.Y, p.Z);
         }
+        StepSounds(dt);
 
         if (winlevel && boss is not null) ApproachAndFight(dt);
 
@@ -136,6 +165,7 @@ public sealed class endplayerctr : Behaviour
                 enemy.Animator?.Play("die1");
                 kick = true;
                 win = true;
+                SoundManager.instance?.Outcome(won: true);
                 StartRoutine(winplayer());
             }
             if (playerGauge is { FillAmount: <= 0f } && !die && !win)
@@ -149,6 +179,7 @@ public sealed class endplayerctr : Behaviour
                 }
                 die = true;
                 kick = true;
+                SoundManager.instance?.Outcome(won: false);
                 StartRoutine(dieplayer());
             }
         }
@@ -186,6 +217,9 @@ public sealed class endplayerctr : Behaviour
         if (collision.Tag != FoodTag) return;
         Engine.Destroy(collision.GameObject);
         if (powerbar is not null) powerbar.FillAmount += FoodPower;
+        SoundManager.instance?.PlayVaried(Content.GameSounds.Chomp);
+        // The power's rise climbs with the bar.
+        SoundManager.instance?.PlayOneShot(Content.GameSounds.Power, 1f, 1f + (powerbar?.FillAmount ?? 0f) * 0.8f);
     }
 
     protected override void OnTriggerEnter(Platform.Physics.Collision other)
@@ -202,6 +236,8 @@ public sealed class endplayerctr : Behaviour
         {
             kick = true;
             KickSeries.Kick(Random, animator, bossGauge, KickDamage);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Whoosh);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud, delay: KickSeries.ImpactDelay);
             yield return KickSeries.Pause;
             kick = false;
         }
