@@ -7,24 +7,6 @@ using Trelk.Services;
 
 namespace Trelk.Tests;
 
-/// <summary>
-/// The config folder of a game process a test starts: a fresh one for each, never the player's (the
-/// window keeps its options and its size there, which must not carry from one test to the next).
-/// </summary>
-public static class TestConfig
-{
-    public static readonly string Dir = Path.Combine(Path.GetTempPath(), "trelk-test-config-" + Environment.ProcessId);
-
-    static TestConfig() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-    {
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    };
-
-    public static string Fresh() => Path.Combine(Dir, Guid.NewGuid().ToString("N"));
-
-    public static void Apply(System.Diagnostics.ProcessStartInfo psi) => psi.Environment["XDG_CONFIG_HOME"] = Fresh();
-}
-
 /// <summary>The real game in the headless host, on a fresh data folder of its own.</summary>
 public sealed class GameFixture : IDisposable
 {

@@ -94,16 +94,15 @@ public sealed class GameOptions
     public bool Save(GameLog log)
     {
         if (Path is null) return true;
-        try
+        // A link or a special file in its place is not written through.
+        string? problem = DataFile.NotAPlainFile(Path);
+        if (problem is null)
         {
-            DataFile.WriteAtomic(Path, Serialize());
-            return true;
+            if (DataFile.TryWriteAtomic(Path, Serialize(), out string failure)) return true;
+            problem = failure;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"Options could not be saved to {Path}: {e.Message}");
-            return false;
-        }
+        log.Write($"Options could not be saved to {Path}: {problem}");
+        return false;
     }
 
     // ---------------------------------------------------------------- the file

@@ -92,6 +92,19 @@ public sealed class GameOptionsTests : IDisposable
         AssertSetAside("a folder");
     }
 
+    [Fact]
+    public void Options_are_not_written_through_a_link_in_the_files_place()
+    {
+        string target = Path.Combine(dir, "elsewhere.txt");
+        File.WriteAllText(target, "keep me");
+        var o = GameOptions.Load(FilePath, _ => { });
+        File.CreateSymbolicLink(FilePath, target);
+        using var log = new GameLog { WriteToConsole = false };
+        Assert.False(o.Save(log));
+        Assert.Contains(log.Lines, l => l.StartsWith($"Options could not be saved to {FilePath}: it is a symbolic link", StringComparison.Ordinal));
+        Assert.Equal("keep me", File.ReadAllText(target));
+    }
+
     private void AssertSetAside(string problem)
     {
         var lines = new List<string>();
