@@ -39,10 +39,13 @@ public sealed class GameOptions
     /// <summary>The file they are kept in; null keeps them in memory only.</summary>
     public string? Path { get; private set; }
 
-    /// <summary>The options of this run (defaults until <see cref="Load"/> or <see cref="Use"/>).</summary>
-    public static GameOptions Current { get; private set; } = new();
+    private static readonly EngineLocal<GameOptions?> current = new();
+    private static readonly GameOptions Defaults = new();
 
-    public static void Use(GameOptions options) => Current = options;
+    /// <summary>The options of the running engine (the defaults until <see cref="Use"/>).</summary>
+    public static GameOptions Current => current.Value ?? Defaults;
+
+    public static void Use(GameOptions options) => current.Value = options;
 
     /// <summary>Applies the options to the engine and keeps them in their file.</summary>
     public void Commit(Engine engine)

@@ -18,7 +18,9 @@ public sealed class PauseMenu : Behaviour
     public const string OptionsButton = "PauseOptionsButton";
     public const string QuitButton = "PauseQuitButton";
 
-    public static PauseMenu? instance;
+    private static readonly EngineLocal<PauseMenu?> instanceOfEngine = new();
+
+    public static PauseMenu? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     /// <summary>Losing the window's focus pauses (off while a bot plays: nobody would resume).</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
