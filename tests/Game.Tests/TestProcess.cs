@@ -22,6 +22,10 @@ public sealed class TestProcess : IDisposable
 
     static TestProcess()
     {
+        // Tests in parallel block many pool threads (waits, sleeps); the readers of a child's output
+        // run on the pool too, and must not queue behind them until a wait gives up.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         // A test run that ends (or is stopped) with groups still alive ends them too.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
@@ -58,8 +62,9 @@ public sealed class TestProcess : IDisposable
         };
         psi.ArgumentList.Add(file);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Never the tester's own folders: a test that wants others sets them in its setup.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Scratch, "config");
+        // Never the tester's own folders: a test that wants others sets them in its setup. The config
+        // folder is fresh for each process: the window keeps its size there, which must not carry over.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Scratch, "config-" + Guid.NewGuid().ToString("N"));
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Scratch, "data");
         setup?.Invoke(psi);
         return new TestProcess(psi);
@@ -91,7 +96,7 @@ public sealed class TestProcess : IDisposable
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!process.WaitForExit(timeout)) return false;
-        Task.WaitAll(new Task[] { outDone.Task, errDone.Task }, TimeSpan.FromSeconds(10));
+        Task.WaitAll(new Task[] { outDone.Task, errDone.Task }, TimeSpan.FromSeconds(30));
         return true;
     }
 
