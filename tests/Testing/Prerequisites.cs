@@ -15,6 +15,7 @@ public static class Prerequisites
         Command("xauth", "xauth"),
         Command("openbox", "openbox"),
         Command("xdotool", "xdotool"),
+        Command("import", "imagemagick"),
         Command("pulseaudio", "pulseaudio"),
         Command("pactl", "pulseaudio-utils"),
         Command("parec", "pulseaudio-utils"),
