@@ -54,6 +54,8 @@ public static class BrawlScene
 
     private static readonly Color Sky = new(40, 36, 56);
 
+    public const string KnockedOutReason = "The rivals' kicks emptied your gauge.";
+
     public static void Build(Engine engine)
     {
         var content = engine.CreateObject("Brawl");
@@ -72,6 +74,8 @@ public static class BrawlScene
             Title = "Brawl",
             Hint = "Everyone fights everyone. Keep moving, kick back (Space) and be standing at the end!",
             OnStart = h => h.btnstart2(),
+            LoseReasons = new[] { KnockedOutReason },
+            WinTitle = "STILL STANDING!",
             Countdown = Countdown,
             GameplayVisibleAtStart = true,
             BloodEffect = EffectsKit.BloodPrefab,

@@ -131,6 +131,7 @@ public sealed class endplayerctr : Behaviour
                 }
                 die = true;
                 kick = true;
+                LevelEnding.Lose(this, FinalDuelScene.KnockedOutReason);
                 StartRoutine(dieplayer());
             }
         }
@@ -192,6 +193,7 @@ public sealed class endplayerctr : Behaviour
     private IEnumerator winplayer()
     {
         UiManager.instance?.wineffet?.SetActive(true);
+        LevelEnding.Win(this, "Won with " + LevelEnding.Percent(playerGauge?.FillAmount ?? 0f) + " health left.");
         Play("win", 1f);
         yield return Wait(EndPanelDelay);
         SoundManager.instance?.Play("win");

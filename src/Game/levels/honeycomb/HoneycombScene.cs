@@ -54,6 +54,10 @@ public static class HoneycombScene
     public const string PressPanelName = "PressPanel";
     public const string CrackedName = "CrackedBanner";
 
+    // The ways to lose, as the lose panel says them.
+    public const string CrackedReason = "You held the needle down too long and the candy cracked.";
+    public const string TimeUpReason = "Time ran out before the shape was cut out.";
+
     private static readonly Color Sky = new(40, 44, 62);
     private static readonly CandyShapes.Shape[][] BoxLists =
     {
@@ -103,6 +107,8 @@ public static class HoneycombScene
             Hint = "Choose a box, then cut the shape out of its candy.",
             StartPanel = StartPanelMode.None,
             Countdown = Countdown,
+            LoseReasons = new[] { CrackedReason, TimeUpReason },
+            WinTitle = "CUT OUT!",
         });
         HudBuilder.ShowTimer(hud, Countdown);
 

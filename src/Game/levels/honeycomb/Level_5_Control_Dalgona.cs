@@ -138,6 +138,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_lose()
     {
         Log.Write("you lose");
+        LevelEnding.Lose(this, HoneycombScene.CrackedReason);
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.lose_move();
         dalgona_center?.SetActive(false);
@@ -154,6 +155,8 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_win()
     {
         Log.Write("you won");
+        if (Level_5_timer.instance is { } clock)
+            LevelEnding.Win(this, "Cut out with " + LevelEnding.SecondsLeft(clock.total_time) + " s to spare.");
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.win_move();
         yield return Wait(EndDelay);

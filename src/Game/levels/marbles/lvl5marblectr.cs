@@ -53,7 +53,11 @@ public sealed class lvl5marblectr : Behaviour
         timerone = true;
         stop = true;
         StartRoutine(stopmarble());
-        if (Supply is { } s && s.i == LastMarble && !finish) s.lose = true;
+        if (Supply is { } s && s.i == LastMarble && !finish && !s.lose)
+        {
+            s.lose = true;
+            LevelEnding.Lose(this, MarblesScene.NoMarbleReason);
+        }
     }
 
     private IEnumerator stopmarble()
@@ -91,7 +95,11 @@ public sealed class lvl5marblectr : Behaviour
         if (finish || onetime || (s is not null && (s.win || s.lose))) return;
         finish = true;
         if (FindObjectOfType<lvl5cammove>() is { } cam) cam.followmbl = true;
-        if (s is not null) s.win = true;
+        if (s is not null)
+        {
+            s.win = true;
+            LevelEnding.Win(this, UiManager.SecondsText(s.i) + (s.i == 1 ? " marble" : " marbles") + " thrown to get one in.");
+        }
         StartRoutine(winplayer());
     }
 

@@ -65,6 +65,7 @@ public sealed class Level_3_Conroller : Behaviour
                 StartRoutine(shoot(players));
                 Transform.Position = new Vector3(p.X, p.Y, max_dist_rope_enemy);
                 Log.Write("lose");
+                LevelEnding.Lose(this, TugOfWarScene.DraggedReason);
             }
             else Transform.Position = new Vector3(p.X, p.Y, z);
         }
@@ -83,6 +84,7 @@ public sealed class Level_3_Conroller : Behaviour
         if (players.Count > MinStanding) return;
         game_run = false;
         Log.Write("lose");
+        LevelEnding.Lose(this, TugOfWarScene.FellReason);
         SoundManager.instance?.Play("hit2");
         StartRoutine(shoot(players));
     }
@@ -117,11 +119,20 @@ public sealed class Level_3_Conroller : Behaviour
     {
         if (confetti is not null)
             foreach (var c in confetti) c?.Play();
+        LevelEnding.Win(this, Standing(players) + " of your team still on the rope.");
         yield return Wait(PanelDelay);
 
         SoundManager.instance?.Play("win");
         panel_win?.SetActive(true);
         panel_arrow?.SetActive(false);
+    }
+
+    private static string Standing(List<GameObject> team)
+    {
+        int n = 0;
+        foreach (var member in team)
+            if (member.IsAlive()) n++;
+        return UiManager.SecondsText(n);
     }
 
     private IEnumerator wait_lose()
