@@ -27,8 +27,8 @@ public static class LevelEnding
         if (Hud(level)?.GetComponent<WinBanner>() is { } banner) banner.Celebrate(achieved);
     }
 
-    /// <summary>Whole seconds left on a clock, for an achievement line ("12 s to spare").</summary>
-    public static string SecondsLeft(float seconds) => UiManager.SecondsText(seconds > 0f ? (int)MathF.Ceiling(seconds - 0.001f) : 0);
+    /// <summary>Whole seconds left on a clock as its label shows them, for an achievement line ("12 s to spare").</summary>
+    public static string SecondsLeft(float seconds) => UiManager.SecondsText(seconds > 0f ? (int)seconds : 0);
 
     /// <summary>A gauge's fill as a whole percentage (never 0 for one that is not empty).</summary>
     public static string Percent(float fill) =>

@@ -118,6 +118,13 @@ public sealed class Animator : Behaviour
         time = startTime;
         needsApply = true;
         settled = false;
+        // Nothing shown yet (a character just built): pose it now, so the frame drawn before its
+        // first LateUpdate (a scene's first frame, or one drawn paused under an ad) never shows the bare rig.
+        if (!shown && rig is not null)
+        {
+            Evaluate();
+            Apply();
+        }
     }
 
     private bool Fits(AnimationState s) => s.ForProps == (rig is null);
