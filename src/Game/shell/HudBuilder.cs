@@ -253,7 +253,8 @@ public static class HudBuilder
     {
         var panel = UiKit.Panel(canvas, name).GameObject;
         // From the top: the band, the line, the second line (the lose panel's), the button.
-        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 900));
+        // A little above the middle: a question that comes at the end of a level (notifications) fits under it.
+        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 120), new Vector2(880, 900));
         var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -60), new Vector2(760, 150), tint,
             ImageShape.Rounded);
         band.RaycastTarget = false;

@@ -98,13 +98,14 @@ public sealed class Animator : Behaviour
         if (blending) blend = MathF.Min(1f, blend + Time.DeltaTime / BlendTime);
         Evaluate();
         Apply();
+        shown = true;
         needsApply = false;
         settled = state.Mode != WrapMode.Loop && time >= state.Length && blend >= 1f;
     }
 
     private void Switch(AnimationState s, float startTime)
     {
-        // Blend only from a pose that has been shown; a fresh animator snaps to its first state.
+        // Blend only from a pose that a frame has shown; a fresh animator snaps to its first state.
         if (state is not null && shown)
         {
             from.CopyFrom(pose);
@@ -190,7 +191,6 @@ public sealed class Animator : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply()
     {
-        shown = true;
         if (rig is not null)
         {
             var bones = rig.Bones;
