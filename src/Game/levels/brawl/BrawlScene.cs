@@ -65,6 +65,7 @@ public static class BrawlScene
         BrawlArena.Build(engine, content);
         var player = BrawlCrowd.BuildPlayer(engine, content);
         BrawlCrowd.BuildRivals(engine, content, RivalCount);
+        content.AddComponent<LabelDeclutter>();
 
         var camera = LevelSceneKit.AddCamera(engine, PlayerStart + CameraOffset, new Vector3(CameraPitch, 0, 0), 60f, Sky);
         camera.GameObject.AddComponent<BrawlCamera>().speed = CameraSpeed;
