@@ -21,10 +21,15 @@ public static class LevelEnding
         if (Hud(level)?.losepanel?.GetComponent<LosePanelText>() is { } text) text.Reason = reason;
     }
 
-    /// <summary>The level is won: the banner shows over the celebration until the win panel, which says what was achieved.</summary>
+    /// <summary>
+    /// The level is won: its win effect (if it has one and has not shown it) plays, and the banner
+    /// shows over the celebration until the win panel, which says what was achieved.
+    /// </summary>
     public static void Win(Behaviour level, string achieved)
     {
-        if (Hud(level)?.GetComponent<WinBanner>() is { } banner) banner.Celebrate(achieved);
+        var hud = Hud(level);
+        if (hud?.wineffet is { ActiveSelf: false } effect) effect.SetActive(true);
+        if (hud?.GetComponent<WinBanner>() is { } banner) banner.Celebrate(achieved);
     }
 
     /// <summary>Whole seconds left on a clock as its label shows them, for an achievement line ("12 s to spare").</summary>

@@ -1,7 +1,7 @@
-using Platform.UI;
 using System.Numerics;
 using Platform;
 using Platform.Effects;
+using Platform.UI;
 using Trelk.Levels.Honeycomb;
 using static Trelk.Tests.Honeycomb.HoneycombFixture;
 

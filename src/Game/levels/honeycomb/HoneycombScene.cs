@@ -96,7 +96,8 @@ public static class HoneycombScene
         var cam = camera.GameObject.AddComponent<Level_5_cam>();
         float chest = 1.1f * FigureScale;
         cam.win_cam_pos = HoneycombRoom.Viewpoint(engine, content.Transform, "WinView",
-            PlayerSpot + new Vector3(3.2f, 2.6f, -1.6f), PlayerSpot + new Vector3(0, chest, 0));
+            // Back far enough that the whole cheering figure shows below the win banner.
+            PlayerSpot + new Vector3(4.6f, 2.3f, -2.6f), PlayerSpot + new Vector3(0, chest + 0.35f, 0));
         cam.lose_cam_pos = HoneycombRoom.Viewpoint(engine, content.Transform, "LoseView",
             GuardSpot + new Vector3(-1.8f, 2.4f, -3.4f), GuardSpot + new Vector3(0, chest, 0));
         cam.ease = EndEase;
@@ -109,6 +110,7 @@ public static class HoneycombScene
             Countdown = Countdown,
             LoseReasons = new[] { CrackedReason, TimeUpReason },
             WinTitle = "CUT OUT!",
+            WinEffect = EffectsKit.Confetti(camera),
         });
         HudBuilder.ShowTimer(hud, Countdown);
 
