@@ -238,8 +238,8 @@ public static class HudBuilder
         banner.OutlineThickness = UiTheme.OutlineThickness;
         UiKit.Label(banner.GameObject, "Title", title, UiAnchor.Top, new Vector2(0, -20), new Vector2(780, 150),
             new LabelOptions { FontSize = 110, Wrap = false });
-        var achieved = UiKit.Label(banner.GameObject, AchievedName, "", UiAnchor.Bottom, new Vector2(0, 20), new Vector2(760, 70),
-            LabelOptions.Body with { FontSize = UiTheme.SmallSize, Wrap = false });
+        var achieved = UiKit.Label(banner.GameObject, AchievedName, "", UiAnchor.Bottom, new Vector2(0, 18), new Vector2(780, 76),
+            LabelOptions.Body with { FontSize = UiTheme.BodySize * 0.9f, Wrap = false });
         var watcher = canvas.AddComponent<WinBanner>();
         watcher.hud = hud;
         watcher.banner = banner.GameObject;
