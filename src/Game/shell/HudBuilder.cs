@@ -203,7 +203,9 @@ public static class HudBuilder
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
-        var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820));
+        // A rule line makes the card taller, so it never meets START.
+        float extra = options.Rule is null ? 0f : 120f;
+        var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820 + extra));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
         UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Top, new Vector2(0, -240), new Vector2(800, 170),
