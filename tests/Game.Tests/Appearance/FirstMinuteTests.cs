@@ -93,6 +93,34 @@ public sealed class FirstMinuteTests
         Assert.Equal("2", game.Engine.Find("Lives")!.GetChild(0).GetComponent<UiText>()!.Text);
     }
 
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var level in GameScenes.Levels) data.Add(level.BuildIndex);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_character_stands_as_the_bare_rig_in_the_first_frame_drawn_of_a_level(int buildIndex)
+    {
+        using var game = Open();
+        game.Engine.Scenes.LoadScene(buildIndex);
+        game.Step();
+        // Drawn paused under an ad: nothing in the new scene has had its Start or a LateUpdate.
+        game.Engine.SetPaused(true, "test");
+        game.Step();
+        var bare = new List<string>();
+        foreach (var rig in game.Engine.FindObjectsOfType<CharacterRig>())
+        {
+            bool posed = false;
+            foreach (Bone bone in Enum.GetValues<Bone>())
+                if (rig.GetBone(bone).LocalRotation != System.Numerics.Quaternion.Identity) posed = true;
+            if (!posed) bare.Add(rig.Name);
+        }
+        Assert.True(bare.Count == 0, "in the bare rig's pose: " + string.Join(", ", bare));
+    }
+
     private static GameObject FindInactive(Engine engine, string name)
     {
         foreach (var o in engine.Objects)
