@@ -23,6 +23,7 @@ public sealed class PressGauge : Behaviour
     public Color warning = new(230, 57, 70);
     public Color cardColor;
     public Color cardWarning = new(120, 20, 32);
+    private UiImage? back;
 
     /// <summary>The press is in its last seconds: the candy cracks if it goes on.</summary>
     public bool Warning { get; private set; }
@@ -40,7 +41,8 @@ public sealed class PressGauge : Behaviour
             title.Text = Warning ? WarningTitle : SafeTitle;
             title.Color = Warning ? safe : UiTheme.Accent;
         }
-        if (card?.GetComponent<UiImage>() is { } back)
+        back ??= card?.GetComponent<UiImage>();
+        if (back is not null)
         {
             bool lit = Warning && (int)(Time.Now * BlinkPerSecond * 2f) % 2 == 0;
             back.Color = lit ? cardWarning : cardColor;

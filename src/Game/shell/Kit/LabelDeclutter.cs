@@ -15,8 +15,8 @@ public sealed class LabelDeclutter : Behaviour
     public const float NameHeightShare = 0.8f;
     public const float ReturnMargin = 1.15f;
 
-    private Canvas[] names = Array.Empty<Canvas>();
-    private Canvas[] others = Array.Empty<Canvas>();
+    private readonly List<Canvas> names = new();
+    private readonly List<Canvas> others = new();
     private RectF[] nameRects = Array.Empty<RectF>();
     private RectF[] otherRects = Array.Empty<RectF>();
     private bool[] nameOn = Array.Empty<bool>();
@@ -29,21 +29,19 @@ public sealed class LabelDeclutter : Behaviour
     /// <summary>Takes in the world labels of the scene's characters (call again after adding some).</summary>
     public void Collect()
     {
-        var found = new List<Canvas>();
-        var rest = new List<Canvas>();
+        names.Clear();
+        others.Clear();
         foreach (var c in Engine.FindObjectsOfType<Canvas>(includeInactive: true))
         {
             if (c.Mode != CanvasMode.WorldSpace) continue;
-            (c.Name == CharacterKit.NameLabelName ? found : rest).Add(c);
+            (c.Name == CharacterKit.NameLabelName ? names : others).Add(c);
         }
-        names = found.ToArray();
-        others = rest.ToArray();
-        nameRects = new RectF[names.Length];
-        otherRects = new RectF[others.Length];
-        nameOn = new bool[names.Length];
-        otherOn = new bool[others.Length];
-        byDepth = new int[names.Length];
-        depth = new float[names.Length];
+        nameRects = new RectF[names.Count];
+        otherRects = new RectF[others.Count];
+        nameOn = new bool[names.Count];
+        otherOn = new bool[others.Count];
+        byDepth = new int[names.Count];
+        depth = new float[names.Count];
     }
 
     protected override void LateUpdate()
@@ -51,10 +49,10 @@ public sealed class LabelDeclutter : Behaviour
         var ui = Engine.Ui;
         var cam = Engine.MainCamera;
         if (cam is null) return;
-        for (int i = 0; i < others.Length; i++)
+        for (int i = 0; i < others.Count; i++)
             otherOn[i] = others[i].IsAlive() && others[i].GameObject.ActiveInHierarchy && ui.TryGetScreenRect(others[i].GameObject, out otherRects[i]);
         int n = 0;
-        for (int i = 0; i < names.Length; i++)
+        for (int i = 0; i < names.Count; i++)
         {
             var c = names[i];
             if (!c.IsAlive() || !c.GameObject.ActiveInHierarchy || !ui.TryGetScreenRect(c.GameObject, out var r)) continue;
@@ -78,7 +76,7 @@ public sealed class LabelDeclutter : Behaviour
             for (int b = 0; b < a && clear; b++)
                 if (nameOn[byDepth[b]] && Overlaps(r, nameRects[byDepth[b]])) clear = false;
             var owner = c.Transform.Parent;
-            for (int j = 0; j < others.Length && clear; j++)
+            for (int j = 0; j < others.Count && clear; j++)
                 if (otherOn[j] && others[j].Transform.Parent != owner && Overlaps(r, otherRects[j])) clear = false;
             nameOn[i] = clear;
             if (c.Enabled != clear) c.Enabled = clear;
