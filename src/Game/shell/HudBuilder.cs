@@ -204,7 +204,7 @@ public static class HudBuilder
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
         // A rule line makes the card taller, so it never meets START.
-        float extra = options.Rule is null ? 0f : 120f;
+        float extra = options.Rule is null ? 0f : 150f;
         var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820 + extra));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
