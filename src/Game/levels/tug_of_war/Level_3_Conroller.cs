@@ -106,6 +106,8 @@ public sealed class Level_3_Conroller : Behaviour
         {
             if (!member.IsAlive()) continue;
             member.GetComponent<Animator>()?.Play("fall");
+            // A tumbling body takes its label round with it: "YOU" goes with the throw.
+            member.Find(Shell.Kit.CharacterKit.YouLabelName)?.SetActive(false);
             if (member.GetComponent<Rigidbody>() is not { } rb) continue;
             rb.IsKinematic = false;
             rb.AddForce(new Vector3(0f, Random.Range(3, 6), towardsGap) * FlingScale, ForceMode.Impulse);
