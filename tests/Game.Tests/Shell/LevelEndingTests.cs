@@ -52,6 +52,15 @@ public sealed class LevelEndingTests
             rope.max_dist_rope_enemy = rope.Transform.Position.Z + 0.05f;
             return l.Game;
         }, TugOfWarScene.DraggedReason),
+        ["tug of war, clock out with the rope on their side"] = (() =>
+        {
+            var l = Started(TugOfWarScene.BuildIndex);
+            l.Find<Level_3_Arrow>().Enabled = false;
+            l.Find<Level_3_Conroller>().can_pull = false;
+            l.RunSeconds(0.5f);
+            l.Hud.t = 0.05f;
+            return l.Game;
+        }, TugOfWarScene.TimeUpReason),
         ["glass bridge, weak pane"] = (() =>
         {
             var game = GlassBridge.GlassBridgeFixture.Playing();
