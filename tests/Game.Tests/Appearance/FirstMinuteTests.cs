@@ -116,15 +116,8 @@ public sealed class FirstMinuteTests
         }
     }
 
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        foreach (var level in GameScenes.Levels) data.Add(level.BuildIndex);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(TextFitTests.Levels), MemberType = typeof(TextFitTests))]
     public void No_character_stands_as_the_bare_rig_in_the_first_frame_drawn_of_a_level(int buildIndex)
     {
         using var game = Open();
