@@ -18,7 +18,8 @@ namespace Bench;
 ///   game      the whole drawn game with its bot (see GameBench);
 ///   soak      ten game hours of the built game, headless, memory and files (see SoakBench);
 ///   endings   a level's lose panel or win moment in the window, as a PNG (see EndingShots);
-///   difficulty  every level played by the bot at five skills, wins and times (see DifficultyBench).
+///   difficulty  every level played by the bot at five skills, wins and times (see DifficultyBench);
+///   sound N   level N with its bot, headless, mixed into a WAV and measured (see SoundBench).
 /// </summary>
 public static class Program
 {
@@ -49,8 +50,9 @@ public static class Program
                 case "endings": return EndingShots.Run(args);
                 case "difficulty": return DifficultyBench.Run(args);
                 case "difficulty-worker": return DifficultyBench.Worker();
+                case "sound": return SoundBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]|endings lose|win N PNG]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]|sound N [--seconds S] [--out FILE] [--plays]|endings lose|win N PNG]");
                     return 2;
             }
         }

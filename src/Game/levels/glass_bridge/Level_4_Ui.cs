@@ -1,4 +1,6 @@
 using Platform;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -24,5 +26,6 @@ public sealed class Level_4_Ui : Behaviour
         panel_start?.SetActive(false);
         // Without a controller to show the route first, the clock starts at once.
         if (timer_script is not null && control_script is null) timer_script.active = true;
+        SoundManager.instance?.PlayMusic(GameMusic.GlassBridge);
     }
 }

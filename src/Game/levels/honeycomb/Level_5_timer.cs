@@ -50,6 +50,7 @@ public sealed class Level_5_timer : Behaviour
         btn_start?.SetActive(false);
         guide?.SetActive(false);
         Controller?.start_game();
+        SoundManager.instance?.PlayMusic(Content.GameMusic.Honeycomb);
     }
 
     protected override void Update()
@@ -67,6 +68,7 @@ public sealed class Level_5_timer : Behaviour
     {
         Log.Write("lose timeout");
         LevelEnding.Lose(this, HoneycombScene.TimeUpReason);
+        SoundManager.instance?.Outcome(won: false);
         FindObjectOfType<Level_5_cam>()?.lose_move();
         yield return Wait(LoseDelay);
 
