@@ -203,8 +203,8 @@ public static class HudBuilder
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
-        // A rule line makes the card taller, so it never meets START.
-        float extra = options.Rule is null ? 0f : 150f;
+        // A rule line makes the card taller, so it never meets START (a card without one keeps its size).
+        float extra = options.Rule is null || options.OnStart is null ? 0f : 150f;
         var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820 + extra));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
