@@ -36,6 +36,7 @@ public static class GameServices
             Log = engine.Log,
             UploadAddress = settings.AnalyticsUploadUrl is { } url ? new Uri(url) : null,
             UploadInBackground = !headless,
+            Seed = engine.Options.Seed,
             Workers = WorkerTasks.Of(engine),
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
