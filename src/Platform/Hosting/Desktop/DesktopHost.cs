@@ -27,6 +27,12 @@ public sealed class DesktopHost : IDisposable
     private WindowStateWatcher? windowState;
     private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
     private FrameLog? frameLog;
+    private int loadsSeen;
+    private double giveBackAt = double.MaxValue;
+
+    // After a scene change, what the old scene left freed in the C heap goes back to the system
+    // once the new one has settled.
+    private const double GiveBackDelay = 1.5;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -245,9 +251,27 @@ public sealed class DesktopHost : IDisposable
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
         LastShownAt = shown;
+        GiveBackAfterLoads();
         frameLog?.Add(frameStart, LastSimulateMs + LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount);
         if (last) Finished = true;
         return !last;
+    }
+
+    private void GiveBackAfterLoads()
+    {
+        double now = engine.Time.RealTime;
+        if (engine.Scenes.LoadCount != loadsSeen)
+        {
+            loadsSeen = engine.Scenes.LoadCount;
+            giveBackAt = now + GiveBackDelay;
+        }
+        else if (now >= giveBackAt)
+        {
+            // Here, between frames, while the renderer's threads are idle: the heap's trimming
+            // must not run beside their allocations.
+            giveBackAt = double.MaxValue;
+            NativeHeap.GiveBack();
+        }
     }
 
     /// <summary>Milliseconds <see cref="Open"/> spent making the renderer (meshes, shader, its first draws) and the UI painter (fonts).</summary>
