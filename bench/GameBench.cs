@@ -68,10 +68,9 @@ public static class GameBench
     /// <summary>The game in this process, frames until the time is up.</summary>
     private static (List<FrameLog.Frame>, string) PlayHere(string dataDir, double seconds)
     {
-        DeploymentSettings.Current = DeploymentSettings.Defaults;
         if (!CommandLine.TryParse(GameArgs, out var options, out string error))
             throw new InvalidOperationException(error);
-        using var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+        using var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false);
         var frames = new List<FrameLog.Frame>(1 << 16);
         string breakdown;
         GameApp.WarmCode(); // as the game does before its window opens

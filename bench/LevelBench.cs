@@ -82,12 +82,11 @@ public static class LevelBench
     private static Engine NewEngine(int level, string dataDir, bool headless)
     {
         // No ads: the figures are the level's own.
-        DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = 0 };
         var argv = new List<string> { "--autoplay", "--mute", "--seed", "1", "--level", level.ToString(CultureInfo.InvariantCulture) };
         if (headless) argv.Add("--headless");
         if (!CommandLine.TryParse(argv, out var options, out string error)) throw new InvalidOperationException(error);
         Directory.CreateDirectory(dataDir);
-        var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+        var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults with { AdFillRate = 0 }, logToConsole: false);
         GameApp.Boot(engine, options);
         return engine;
     }

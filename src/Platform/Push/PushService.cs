@@ -65,8 +65,8 @@ public sealed partial class PushService
         InstallationId = ReadInstallationId() ?? Guid.NewGuid().ToString("D");
     }
 
-    public static PushService Of(Engine engine) =>
-        engine.Services.Get(static e => new PushService(new PushOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+    /// <summary>The engine's push service, set up by <see cref="Install"/>.</summary>
+    public static PushService Of(Engine engine) => engine.Services.Require<PushService>();
 
     public static PushService Install(Engine engine, PushOptions options)
     {

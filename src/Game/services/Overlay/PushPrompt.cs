@@ -15,7 +15,9 @@ public sealed class PushPrompt : Behaviour
     public const string AllowButtonName = "PushAllowButton";
     public const string DenyButtonName = "PushDenyButton";
 
-    public static PushPrompt? instance;
+    private static readonly EngineLocal<PushPrompt?> instanceOfEngine = new();
+
+    public static PushPrompt? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     // The sheet sits between the end panel's card (its lower edge 1310 from the top of the 1920
     // canvas) and the banner along the bottom.

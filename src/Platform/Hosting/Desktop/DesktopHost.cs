@@ -213,12 +213,13 @@ public sealed class DesktopHost : IDisposable
         if (windowState is { } ws)
         {
             ws.Poll();
-            if (ws.WentAwayAndBack) SyncPause(engine, true); // the loop stood still while it was away
+            if (ws.WentAwayAndBack && Options.FollowsWindowPause) SyncPause(engine, true); // the loop stood still while it was away
         }
-        SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
+        if (Options.FollowsWindowPause) SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
+        engine.Screen.Focused = focused;
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -232,7 +233,7 @@ public sealed class DesktopHost : IDisposable
                 rawClicks?.TakePresses();
                 FeedKeys(SystemKeys);
             }
-            engine.Frame(Raylib.GetFrameTime());
+            engine.Frame(Options.FrameTime?.Invoke() ?? Raylib.GetFrameTime());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool last = closing || engine.QuitRequested
