@@ -40,12 +40,11 @@ public static class EndingShots
         string dataDir = Path.Combine(Path.GetTempPath(), "trelk-endings-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
-            DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = 0 };
             var argv = new List<string> { "--mute", "--seed", "1", "--level", level.ToString(CultureInfo.InvariantCulture) };
             if (win) argv.Add("--autoplay");
             if (!CommandLine.TryParse(argv, out var options, out string error)) throw new InvalidOperationException(error);
             Directory.CreateDirectory(dataDir);
-            var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+            var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults with { AdFillRate = 0 }, logToConsole: false);
             GameApp.Boot(engine, options);
             engine.Store.SetInt(ProgressKeys.FirstTimeOpening, 0);
             // The steps below own the input, as the bot does.
