@@ -3,19 +3,6 @@ using Raylib_cs;
 
 namespace Trelk.Tests;
 
-/// <summary>
-/// Skips where xvfb-run is missing (a developer machine), with the reason; never on CI (CI=true),
-/// where the test then runs and fails for the missing tool.
-/// </summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (WindowSmokeTests.XvfbRun() is null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "needs xvfb-run (Debian package xvfb) for a virtual display";
-    }
-}
-
 /// <summary>The real game process: in a virtual display it draws a picture; without one it says so.</summary>
 public class WindowSmokeTests : IDisposable
 {
@@ -38,8 +25,6 @@ public class WindowSmokeTests : IDisposable
         return p.Finish(120);
     }
 
-    internal static string? XvfbRun() => OnPath("xvfb-run");
-
     /// <summary>
     /// xvfb-run's arguments for a display of its own at 1280 × 1024: the search for a free display
     /// starts at a random number, so tests (and other programs) starting displays at once do not
@@ -48,23 +33,12 @@ public class WindowSmokeTests : IDisposable
     internal static string[] XvfbArgs() =>
         ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24"];
 
-    /// <summary>The full path of a tool on the PATH, or null when it is not there.</summary>
-    internal static string? OnPath(string tool)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (d.Length > 0 && File.Exists(Path.Combine(d, tool))) return Path.Combine(d, tool);
-        return null;
-    }
-
-    [XvfbFact]
+    [NeedsFact("xvfb-run", "xauth")]
     public void In_a_virtual_display_the_game_draws_its_first_level_and_writes_the_screenshot()
     {
-        // CI installs xvfb (.ci/run); it never skips this test, so a missing tool fails there.
-        var xvfb = XvfbRun();
-        Assert.NotNull(xvfb);
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "shot.png");
-        var (code, _, err) = Run(xvfb, XvfbArgs().Concat(new[]
+        var (code, _, err) = Run(Prerequisites.Tool("xvfb-run"), XvfbArgs().Concat(new[]
         {
             "dotnet", GameDll,
             "--seconds", "3", "--screenshot", shot, "--data-dir", dir, "--mute", "--level", "1",

@@ -14,8 +14,7 @@ public class WindowStartTests : IDisposable
 
     private (int Code, string Out, string Err) RunGame(string serverArgs, params string[] gameArgs)
     {
-        var xvfb = WindowSmokeTests.XvfbRun();
-        Assert.NotNull(xvfb);
+        var xvfb = Prerequisites.Tool("xvfb-run");
         var args = new List<string>
         {
             $"XDG_CONFIG_HOME={Path.Combine(dir, "config")}", xvfb, "-a", "-e", Path.Combine(dir, "xvfb.log"),
@@ -26,7 +25,7 @@ public class WindowStartTests : IDisposable
         return WindowSmokeTests.Run("env", args);
     }
 
-    [XvfbFact]
+    [NeedsFact("xvfb-run", "xauth")]
     public void The_server_always_has_a_client_of_the_game_until_it_ends_so_it_never_resets_under_the_window()
     {
         // Xvfb resets when its last client leaves; a window opened during the reset found no display
@@ -48,7 +47,7 @@ public class WindowStartTests : IDisposable
         Assert.Equal(0, live);
     }
 
-    [XvfbFact]
+    [NeedsFact("xvfb-run", "xauth")]
     public void On_a_server_without_GL_the_game_says_so_in_one_line_and_exits_with_code_3()
     {
         // The window library finds no GLX there, and raylib carries on regardless.

@@ -20,7 +20,7 @@ public sealed class gamemanager : Behaviour
     public GameObject? enemVsPlayer;
     public int sizegoal;
 
-    /// <summary>Developer shortcuts (A resets everything, N skips a level) are on only with --dev.</summary>
+    /// <summary>Developer shortcuts (A resets everything, N stores the next level and replays this one) are on only with --dev.</summary>
     private static readonly EngineLocal<bool> developerKeysOfEngine = new();
     public static bool DeveloperKeys { get => developerKeysOfEngine.Value; set => developerKeysOfEngine.Value = value; }
 

@@ -22,10 +22,10 @@ public sealed class DesktopPlayTests : IDisposable
             " w=$(timeout 30 xdotool search --sync --name '^Trelk$' | head -1); sleep 4; xdotool windowfocus --sync $w; }",
             "key() { xdotool key --window $w \"$1\"; sleep ${2:-1}; }",
         }.Concat(lines).Concat(new[] { "kill $wm 2>/dev/null", "exit 0" }));
-        return WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1200x24", "sh", "-c", script });
+        return WindowSmokeTests.Run(Prerequisites.Tool("xvfb-run"), new[] { "-a", "-s", "-screen 0 1280x1200x24", "sh", "-c", script });
     }
 
-    [WindowManagerFact]
+    [NeedsFact("xvfb-run", "xauth", "openbox", "xdotool")]
     public void Keys_alone_start_the_first_level_pass_its_tutorial_lose_it_and_retry()
     {
         var (code, _, err) = RunScript(
@@ -42,7 +42,7 @@ public sealed class DesktopPlayTests : IDisposable
                                      && l.Contains("\"Trelk Failed0\"", StringComparison.Ordinal));
     }
 
-    [WindowManagerFact]
+    [NeedsFact("xvfb-run", "xauth", "openbox", "xdotool", "import")]
     public void P_holds_the_picture_still_and_the_window_comes_back_at_the_size_it_was_left()
     {
         var (code, stdout, err) = RunScript(

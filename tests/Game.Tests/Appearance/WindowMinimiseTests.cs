@@ -1,15 +1,5 @@
 namespace Trelk.Tests.Appearance;
 
-/// <summary>Skips where the virtual display, the window manager or xdotool is missing (a developer machine).</summary>
-public sealed class WindowManagerFactAttribute : FactAttribute
-{
-    public WindowManagerFactAttribute()
-    {
-        foreach (var tool in new[] { "xvfb-run", "openbox", "xdotool" })
-            if (WindowSmokeTests.OnPath(tool) is null) { Skip = $"needs {tool} for a real window under a window manager"; return; }
-    }
-}
-
 /// <summary>The real game window under a window manager: minimised and restored, and keys while the bot plays.</summary>
 public sealed class WindowMinimiseTests : IDisposable
 {
@@ -20,7 +10,7 @@ public sealed class WindowMinimiseTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [WindowManagerFact]
+    [NeedsFact("xvfb-run", "xauth", "openbox", "xdotool")]
     public void Restoring_the_minimised_window_shows_the_app_open_ad()
     {
         Directory.CreateDirectory(dir);
@@ -35,14 +25,14 @@ public sealed class WindowMinimiseTests : IDisposable
             "wait $game; code=$?",
             "kill $wm",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
+        var (code, _, err) = WindowSmokeTests.Run(Prerequisites.Tool("xvfb-run"), WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
         Assert.True(code == 0, $"exit code {code}: {err}");
         var log = File.ReadAllLines(Path.Combine(dir, "game.log"));
         // One ad shows at the first return and stays until it is closed; the later returns add none.
         Assert.Single(log, l => l.EndsWith("Displayed app open ad", StringComparison.Ordinal));
     }
 
-    [WindowManagerFact]
+    [NeedsFact("xvfb-run", "xauth", "openbox", "xdotool")]
     public void Escape_quits_while_the_autoplay_bot_plays()
     {
         Directory.CreateDirectory(dir);
@@ -58,7 +48,7 @@ public sealed class WindowMinimiseTests : IDisposable
             "wait $game; code=$?",
             "kill $guard $wm 2>/dev/null",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
+        var (code, _, err) = WindowSmokeTests.Run(Prerequisites.Tool("xvfb-run"), WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
         // A kill by the guard (the key never reached the game) exits with 143.
         Assert.True(code == 0, $"exit code {code}: {err}");
     }

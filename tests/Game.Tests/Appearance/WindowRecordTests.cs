@@ -10,7 +10,7 @@ public sealed class WindowRecordTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [WindowManagerFact]
+    [NeedsFact("xvfb-run", "xauth", "openbox", "xdotool")]
     public void A_window_session_replayed_headless_sends_the_same_events_and_logs_the_same_lines()
     {
         string played = Path.Combine(dir, "played"), replayed = Path.Combine(dir, "replayed"), recording = Path.Combine(dir, "session.trelkrec");
@@ -31,7 +31,7 @@ public sealed class WindowRecordTests : IDisposable
             "wait $game; code=$?",
             "kill $wm",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
+        var (code, _, err) = WindowSmokeTests.Run(Prerequisites.Tool("xvfb-run"), WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.Contains(RunFiles.GameLines(played), l => l.EndsWith("Displayed app open ad", StringComparison.Ordinal)); // the minimise is in the session
 

@@ -96,7 +96,7 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         throw new InvalidOperationException("no free X display number");
     }
 
-    [XvfbFact]
+    [NeedsFact("Xvfb")]
     public void Losing_the_display_during_play_saves_progress_says_so_in_one_line_and_exits_3()
     {
         int display = FreeDisplay();

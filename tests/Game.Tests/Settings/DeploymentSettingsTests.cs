@@ -128,10 +128,9 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Contains($"\"{K.AdKeyword}\"", r.Error);
     }
 
-    [Fact]
+    [NeedsFact("Linux")]
     public void A_settings_file_that_is_a_link_to_a_device_is_refused()
     {
-        if (!OperatingSystem.IsLinux()) return;
         File.CreateSymbolicLink(Path.Combine(dir, DeploymentSettings.FileName), "/dev/zero");
         var r = DeploymentSettings.Load(dir, null);
         Assert.False(r.Ok);

@@ -53,10 +53,9 @@ public sealed class AnalyticsQueueTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 50).Select(i => "e" + i).Append("after"), names);
     }
 
-    [Fact]
+    [NeedsFact("Linux")]
     public void A_fifo_in_place_of_the_queue_is_set_aside_and_a_new_queue_started()
     {
-        if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(Folder);
         using (var mk = System.Diagnostics.Process.Start("mkfifo", EventsPath)) mk.WaitForExit();
         using var client = new AnalyticsClient(new AnalyticsOptions { DataDir = dir, Log = log });

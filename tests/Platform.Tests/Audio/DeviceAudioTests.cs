@@ -3,68 +3,95 @@ using Platform.Audio;
 
 namespace Platform.Tests.Audio;
 
-/// <summary>Runs only with TRELK_AUDIO_TEST=1 and a PulseAudio server whose default sink is the null sink "nullsink".</summary>
-public sealed class AudioDeviceFactAttribute : FactAttribute
-{
-    public AudioDeviceFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("TRELK_AUDIO_TEST") != "1")
-            Skip = "needs TRELK_AUDIO_TEST=1 and a PulseAudio null sink named nullsink";
-    }
-}
-
+/// <summary>Sound through the real device path, into a PulseAudio null sink of the test's own, recorded from its monitor.</summary>
 public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    [AudioDeviceFact]
-    public void A_tone_played_on_the_device_is_heard_at_the_pitch_asked()
+    private const int Rate = 44100;
+    private const float Silent = 0.003f; // RMS, of full scale
+
+    [NeedsFact("pulseaudio", "pactl", "parec")]
+    public void A_tone_played_on_the_device_arrives_at_the_pitch_and_level_asked_and_stops_when_stopped()
     {
-        var backend = RaylibAudioBackend.TryOpen(out var failure);
-        Assert.True(backend is not null, $"audio device did not open: {failure}");
+        using var server = new PrivatePulseServer();
+        server.ConnectThisProcess();
         using var host = TestEngine.Create();
-        host.Engine.Audio.SetBackend(backend);
+        host.Engine.Audio.OpenDevice(mute: false);
+        Assert.False(host.Engine.Audio.Backend.IsSilent, $"the audio device did not open on the private server:\n{server.Log}");
+
         var src = host.Engine.CreateObject("speaker").AddComponent<AudioSource>();
         src.Clip = Synth.Clip("tone", Synth.Tone(Waveform.Sine, 440f, 3f, 0.5f));
         src.Pitch = 1.5f;
 
-        using var recorder = new Recorder();
-        Assert.True(recorder.WaitForData(5f), "the recorder delivered nothing");
-
+        using var recorder = new Recorder(server);
+        Assert.True(recorder.WaitForData(5f), $"the sink's monitor delivered nothing:\n{server.Log}");
+        Steps(host, 0.4);
+        int playedAt = recorder.Frames;
         src.Play();
+        var playing = Stopwatch.StartNew();
+        Steps(host, 1.5);
+        Assert.True(src.IsPlaying, "the source stopped by itself");
+        src.Stop();
+        float played = (float)playing.Elapsed.TotalSeconds;
+        Steps(host, 0.6);
+        var left = recorder.StopAndTakeLeft();
+
+        int first = Array.FindIndex(left, s => MathF.Abs(s) > 0.05f);
+        int last = Array.FindLastIndex(left, s => MathF.Abs(s) > 0.05f);
+        Assert.True(first >= 0, "nothing sounded in the recording");
+        float sounded = (last - first) / (float)Rate;
+        output.WriteLine($"recorded {left.Length / (float)Rate:0.00} s, tone from {first / (float)Rate:0.00} s for {sounded:0.00} s of {played:0.00} s played");
+        Assert.True(first >= playedAt, "sound arrived before anything was played");
+        Assert.True(Rms(left, 0, playedAt) < Silent, "the sink was not quiet before the tone");
+        Assert.InRange(sounded, played - 0.25f, played + 0.25f);
+        Assert.True(Rms(left, last + Rate / 20, left.Length) < Silent, "the tone went on after it was stopped");
+        Assert.True(left.Length - last > Rate / 5, "the recording ends too soon after the stop to tell");
+
+        // The steady middle, by medians so that a stall of a loaded machine does not count: pitch
+        // from the spans between rising zero crossings, level over 100 ms windows (a 0.5 sine
+        // panned to two channels has RMS 0.25).
+        int start = first + Rate / 10, end = last - Rate / 10;
+        var ups = new List<int>();
+        for (int i = start + 1; i < end; i++)
+            if (left[i - 1] < 0 && left[i] >= 0) ups.Add(i);
+        var periods = new List<double>(); // ten periods at a time, for a tenth of a sample's resolution
+        for (int k = 0; k + 10 < ups.Count; k++) periods.Add((ups[k + 10] - ups[k]) / 10.0);
+        var windows = new List<double>();
+        for (int w = start; w + Rate / 10 <= end; w += Rate / 10) windows.Add(Rms(left, w, w + Rate / 10));
+        Assert.True(periods.Count > 100 && windows.Count > 5, "too little tone to measure");
+        float hz = Rate / (float)Median(periods);
+        double rms = Median(windows);
+        int clipped = Array.FindAll(left, s => MathF.Abs(s) >= 32767f / 32768f).Length;
+        output.WriteLine($"heard {hz:0.0} Hz at RMS {rms:0.000}, {clipped} clipped samples");
+        Assert.InRange(hz, 650f, 670f);
+        Assert.InRange(rms, 0.2, 0.4);
+        Assert.Equal(0, clipped);
+    }
+
+    /// <summary>Runs the engine's frames for a stretch of real time, as the window would.</summary>
+    private static void Steps(Platform.Hosting.HeadlessHost host, double seconds)
+    {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 1.5)
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             Thread.Sleep(16);
             host.Step();
         }
-        Assert.True(src.IsPlaying);
-        src.Stop();
-        Thread.Sleep(500);
-        var left = recorder.StopAndTakeLeft();
+    }
 
-        // The stretch where the tone sounds; measure its steady middle.
-        int first = Array.FindIndex(left, s => MathF.Abs(s) > 0.05f);
-        int last = Array.FindLastIndex(left, s => MathF.Abs(s) > 0.05f);
-        Assert.True(first >= 0, "nothing was recorded from the null sink");
-        output.WriteLine($"recorded {left.Length} frames, tone over {(last - first) / 44100f:0.00} s");
-        Assert.True(last - first > 44100 * 0.8f, "the tone was cut short");
-        int start = first + 4410, n = last - first - 8820;
-        int up = 0, firstUp = -1, lastUp = -1;
-        double sumSq = 0;
-        for (int i = start + 1; i < start + n; i++)
-        {
-            if (left[i - 1] < 0 && left[i] >= 0)
-            {
-                up++;
-                if (firstUp < 0) firstUp = i;
-                lastUp = i;
-            }
-            sumSq += left[i] * left[i];
-        }
-        float hz = (up - 1) * 44100f / (lastUp - firstUp);
-        double rms = Math.Sqrt(sumSq / n);
-        output.WriteLine($"heard {hz:0.0} Hz, RMS {rms:0.000}");
-        Assert.InRange(hz, 650f, 670f);
-        Assert.InRange(rms, 0.05, 0.6);
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static double Rms(float[] s, int from, int to)
+    {
+        from = Math.Max(0, from);
+        to = Math.Min(s.Length, to);
+        if (to <= from) return 0;
+        double sum = 0;
+        for (int i = from; i < to; i++) sum += s[i] * s[i];
+        return Math.Sqrt(sum / (to - from));
     }
 
     /// <summary>parec on the null sink's monitor: 16-bit stereo at 44100 Hz.</summary>
@@ -74,12 +101,12 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         private readonly Thread pump;
         private readonly List<byte> bytes = new();
 
-        public Recorder()
+        public Recorder(PrivatePulseServer server)
         {
-            var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-d", "nullsink.monitor", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20" })
-                psi.ArgumentList.Add(a);
-            process = Process.Start(psi)!;
+            process = Process.Start(server.Client("parec", "-d", PrivatePulseServer.Sink + ".monitor",
+                "--format=s16le", $"--rate={Rate}", "--channels=2", "--latency-msec=20"))!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
             pump = new Thread(() =>
             {
                 var buf = new byte[8192];
@@ -96,12 +123,18 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
             pump.Start();
         }
 
+        /// <summary>Stereo frames recorded so far.</summary>
+        public int Frames
+        {
+            get { lock (bytes) return bytes.Count / 4; }
+        }
+
         public bool WaitForData(float seconds)
         {
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed.TotalSeconds < seconds)
             {
-                lock (bytes) if (bytes.Count > 0) return true;
+                if (Frames > 0) return true;
                 Thread.Sleep(20);
             }
             return false;
@@ -109,7 +142,7 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 
         public float[] StopAndTakeLeft()
         {
-            process.Kill();
+            if (!process.HasExited) process.Kill();
             pump.Join(2000);
             lock (bytes)
             {
@@ -122,6 +155,7 @@ public class DeviceAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         public void Dispose()
         {
             if (!process.HasExited) process.Kill();
+            process.WaitForExit(2000);
             process.Dispose();
         }
     }

@@ -32,12 +32,7 @@ public class BannedApiTests
     private static readonly Regex Linq = new(@"\.(Where|Select|SelectMany|OrderBy|OrderByDescending|GroupBy|Distinct|ToList|ToArray|ToDictionary|FirstOrDefault|LastOrDefault|Any|All|Sum|Average)\s*\(|\.Count\(\)");
     private static readonly Regex PerFrame = new(@"override\s+void\s+(Update|FixedUpdate|LateUpdate)\s*\(");
 
-    private static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Trelk.slnx"))) return Path.Combine(dir.FullName, "src");
-        throw new InvalidOperationException("the repository root (Trelk.slnx) is not above the test binaries");
-    }
+    private static string SourceRoot() => Path.Combine(Repository.Root, "src");
 
     private static IEnumerable<(string Path, string[] Lines)> Sources()
     {

@@ -116,10 +116,9 @@ public class StoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
     }
 
-    [Fact]
+    [NeedsFact("Linux")]
     public async Task Special_files_are_never_read_a_link_to_dev_zero_and_a_fifo()
     {
-        if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
         File.CreateSymbolicLink(FilePath, "/dev/zero");
         var log = new GameLog { WriteToConsole = false };

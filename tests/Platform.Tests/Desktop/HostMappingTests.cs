@@ -65,10 +65,10 @@ public class HostMappingTests
         Assert.False(services.OpenUrl(""));
     }
 
-    [Fact]
+    [NeedsFact("Linux")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_checked_address_reaches_the_opener_as_one_argument_and_others_never_reach_it()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string dir = Directory.CreateTempSubdirectory().FullName;
         string script = Path.Combine(dir, "opener.sh");
         string output = Path.Combine(dir, "args.txt");
