@@ -18,6 +18,7 @@ public sealed class CommandLine
           --headless           run without a window (fixed 1/60 s frames, nothing drawn)
           --seed N             seed of every random draw, to replay a run
           --mute               no sound
+          --no-analytics       record and send no analytics (nothing is queued or uploaded)
           --autoplay           a bot plays the levels through the on-screen controls
           --dev                developer keyboard shortcuts
           --windowed WxH       window size in pixels (default 540x960)
@@ -33,6 +34,7 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
     public bool Mute { get; private set; }
+    public bool NoAnalytics { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Dev { get; private set; }
     public int WindowWidth { get; private set; } = 540;
@@ -45,6 +47,7 @@ public sealed class CommandLine
         ["-h"] = o => o.Help = true,
         ["--headless"] = o => o.Headless = true,
         ["--mute"] = o => o.Mute = true,
+        ["--no-analytics"] = o => o.NoAnalytics = true,
         ["--autoplay"] = o => o.Autoplay = true,
         ["--dev"] = o => o.Dev = true,
         ["--fullscreen"] = o => o.Fullscreen = true,

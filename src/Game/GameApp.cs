@@ -167,7 +167,7 @@ public static class GameApp
             headless ? null : log => AudioBackends.Create(options.Mute, log));
         CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;
-        GameServices.Install(engine, DeploymentSettings.Current, headless);
+        GameServices.Install(engine, DeploymentSettings.Current, headless, analyticsOff: options.NoAnalytics);
         GameScenes.Register(engine);
         if (options.Autoplay)
         {

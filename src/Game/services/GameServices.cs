@@ -14,7 +14,7 @@ public static class GameServices
     /// (<see cref="RunStatics.ResetAll"/>): installs the services on the engine. Headless runs
     /// (tests, bots) upload no analytics in the background.
     /// </summary>
-    public static void Install(Engine engine, DeploymentSettings settings, bool headless)
+    public static void Install(Engine engine, DeploymentSettings settings, bool headless, bool analyticsOff = false)
     {
         DeploymentSettings.Current = settings;
         // Headless runs replay exactly: the services' worker steps keep to the engine's frames.
@@ -37,7 +37,14 @@ public static class GameServices
             UploadAddress = settings.AnalyticsUploadUrl is { } url ? new Uri(url) : null,
             UploadInBackground = !headless,
             Workers = WorkerTasks.Of(engine),
+            // Headless records are stamped in game time, so a bot's run reads as a player's would.
+            Clock = WorkerTasks.Of(engine).Clock,
+            AppVersion = AnalyticsIdentity.VersionOf(typeof(GameServices).Assembly),
+            PlayerOptedOut = analyticsOff,
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
     }
+
+    /// <summary>The player's analytics choice (the command line's --no-analytics, the options' switch): off records, queues and sends nothing.</summary>
+    public static void SetAnalyticsAllowed(Engine engine, bool allowed) => AnalyticsClient.Of(engine).PlayerOptedOut = !allowed;
 }

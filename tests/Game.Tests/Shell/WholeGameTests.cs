@@ -13,8 +13,9 @@ public partial class WholeGameTests
     private const string Success = "Trelk Success";
     private const string Failed = "Trelk Failed";
 
-    // The wire fields that differ between two runs of the same game: the clock and the record id.
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
+    // The wire fields that differ between two runs of the same game: the clock and the ids of the
+    // record, the installation (each run has a fresh data folder) and the session.
+    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",\"install_id\":\"[^\"]*\",\"session_id\":\"[^\"]*\",")]
     private static partial Regex TimeAndId();
 
     private static string EventsPath(GameFixture game) => Path.Combine(game.DataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName);
