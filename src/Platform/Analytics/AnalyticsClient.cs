@@ -198,12 +198,13 @@ public sealed class AnalyticsClient : IDisposable
     private DependencyStatus CheckNow()
     {
         if (Options.SimulatedDependencyStatus is { } simulated) return simulated;
-        if (Folder is null) return DependencyStatus.Available;
+        // An opted-out player's client touches no disk: nothing of it is needed.
+        if (Folder is null || PlayerOptedOut) return DependencyStatus.Available;
         try
         {
             Directory.CreateDirectory(Folder);
-            lock (gate) if (file is null && !playerOptedOut) OpenFile();
-            lock (gate) return file is null && !playerOptedOut ? DependencyStatus.UnavailablePermission : DependencyStatus.Available;
+            lock (gate) if (file is null) OpenFile();
+            lock (gate) return file is null ? DependencyStatus.UnavailablePermission : DependencyStatus.Available;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
