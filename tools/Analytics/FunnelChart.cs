@@ -2,7 +2,7 @@ using ScottPlot;
 
 namespace Trelk.Analytics;
 
-/// <summary>The funnel as a bar chart: per level, the installations that reached it, its wins and its losses.</summary>
+/// <summary>The funnel as a chart: per level, bars of the installations that reached it, its wins and its losses, and a line of the median time to win.</summary>
 public static class FunnelChart
 {
     public const int Width = 900;
@@ -40,6 +40,25 @@ public static class FunnelChart
             plotted.ValueLabelStyle.FontName = "DejaVu Sans";
             plotted.LegendText = series[s].Label;
         }
+        // The median time to win on the right-hand axis, where a level has wins.
+        var levels = new List<double>();
+        var medians = new List<double>();
+        foreach (var row in funnel.Rows)
+        {
+            if (row.MedianSecondsToWin is not { } m) continue;
+            levels.Add(row.Level);
+            medians.Add(m);
+        }
+        if (levels.Count > 0)
+        {
+            var line = plot.Add.Scatter(levels.ToArray(), medians.ToArray(), Color.FromHex("#7A4FA3"));
+            line.Axes.YAxis = plot.Axes.Right;
+            line.LineWidth = 2;
+            line.MarkerSize = 8;
+            line.LegendText = "median time to win (s, right)";
+            plot.Axes.Right.Label.Text = "seconds";
+        }
+
         var ticks = new Tick[funnel.Rows.Count];
         for (int i = 0; i < ticks.Length; i++)
         {
@@ -54,9 +73,12 @@ public static class FunnelChart
         plot.Axes.Bottom.MajorTickStyle.Length = 0;
         plot.Axes.Margins(bottom: 0, top: 0.35);
         plot.Axes.SetLimitsX(0.4, Levels + 0.6);
+        if (medians.Count > 0) plot.Axes.SetLimitsY(0, medians.Max() * 1.35, plot.Axes.Right);
         plot.Title(funnel.Installations == 1 ? "Trelk funnel: 1 installation" : $"Trelk funnel: {funnel.Installations} installations");
         plot.YLabel("count");
         plot.ShowLegend(Alignment.UpperLeft);
+        plot.Legend.FontName = "DejaVu Sans";
+        plot.Legend.FontSize = 13;
         plot.Grid.XAxisStyle.MajorLineStyle.Width = 0;
         plot.SavePng(path, Width, Height);
     }

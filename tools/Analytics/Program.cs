@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DuckDB.NET.Data;
 
 namespace Trelk.Analytics;
@@ -12,7 +13,7 @@ public static class Program
         Usage: dotnet run --project tools/Analytics -- COMMAND
 
           serve [--port P] [--out DIR] [--max-bytes N]
-                 collect the game's analytics upload on 127.0.0.1:P (default 8787) into
+                 collect the game's analytics upload on 127.0.0.1:P (default 8787, 0: any free port) into
                  DIR/YYYY-MM-DD/events.jsonl (default ./collected); batches over N bytes
                  (default 2097152) are refused with 413, malformed ones with 400
           report DIR [--out FILE]
@@ -82,8 +83,8 @@ public static class Program
         if (words.Count > 0) throw new UsageException($"unexpected argument '{words[0]}'");
         int port = Collector.DefaultPort;
         if (options.TryGetValue("--port", out string? p)
-            && (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
-            throw new UsageException($"option --port: '{p}' is not a port from 1 to 65535");
+            && (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+            throw new UsageException($"option --port: '{p}' is not a port from 0 (any free one) to 65535");
         long maxBytes = Collector.DefaultMaxBodyBytes;
         if (options.TryGetValue("--max-bytes", out string? m)
             && (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out maxBytes) || maxBytes < 1))
@@ -102,11 +103,9 @@ public static class Program
         using (collector)
         {
             using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
+            // Ctrl+C and a polite kill stop it between requests: every answered batch is on disk.
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
             Console.Out.WriteLine($"collecting at {collector.Address} into {collector.OutDir} (Ctrl+C stops)");
             Console.Out.WriteLine($"the game sends here with \"analytics_upload_url\": \"{collector.Address}\" in its settings.json");
             collector.RunAsync(stop.Token).GetAwaiter().GetResult();
