@@ -20,6 +20,7 @@ public sealed class CommandLine
           --mute               no sound
           --no-analytics       record and send no analytics (nothing is queued or uploaded)
           --autoplay           a bot plays the levels through the on-screen controls
+          --bot-skill S        how well the bot plays, 0 (barely copes) to 1 (best, the default)
           --dev                developer keyboard shortcuts
           --windowed WxH       window size in pixels (default 540x960)
           --fullscreen         start in full screen (F11 toggles)
@@ -36,6 +37,7 @@ public sealed class CommandLine
     public bool Mute { get; private set; }
     public bool NoAnalytics { get; private set; }
     public bool Autoplay { get; private set; }
+    public float? BotSkill { get; private set; }
     public bool Dev { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
@@ -134,6 +136,15 @@ public sealed class CommandLine
                     result.Seed = seed;
                     break;
                 }
+                case "--bot-skill":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float skill)
+                        || !(skill >= 0 && skill <= 1))
+                        return Fail(out error, $"option --bot-skill: '{v}' is not a skill from 0 to 1");
+                    result.BotSkill = skill;
+                    break;
+                }
                 case "--windowed":
                 {
                     var v = Value();
@@ -149,6 +160,8 @@ public sealed class CommandLine
         }
         if (result.Headless && result.Screenshot is not null)
             return Fail(out error, "option --screenshot needs a window: it cannot go with --headless");
+        if (result.BotSkill is not null && !result.Autoplay)
+            return Fail(out error, "option --bot-skill needs --autoplay");
         if (result.Headless && result.Fullscreen)
             return Fail(out error, "option --fullscreen cannot go with --headless");
         return true;

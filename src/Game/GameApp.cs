@@ -171,7 +171,7 @@ public static class GameApp
         GameScenes.Register(engine);
         if (options.Autoplay)
         {
-            GameScenes.CreateAutoplay().Attach(engine);
+            GameScenes.CreateAutoplay(options.BotSkill ?? 1f).Attach(engine);
             engine.Input.AcceptsDeviceInput = false;
         }
         return engine;

@@ -12,7 +12,7 @@ using Trelk.Shell.Autoplay;
 namespace Trelk;
 
 /// <summary>One level of the scene list: its build index, name, scene builder and autoplay bot.</summary>
-public sealed record LevelEntry(int BuildIndex, string Name, Action<Engine> Build, Func<ILevelBot> Bot);
+public sealed record LevelEntry(int BuildIndex, string Name, Action<Engine> Build, Func<BotSkill, ILevelBot> Bot);
 
 /// <summary>The scene list: build index 0 boots, 1 to 7 are the levels in playing order.</summary>
 public static class GameScenes
@@ -23,13 +23,13 @@ public static class GameScenes
     /// <summary>The levels in playing order; each with its scene builder and its autoplay bot.</summary>
     public static readonly LevelEntry[] Levels =
     {
-        new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, () => new RedLightBot()),
-        new(BrawlScene.BuildIndex, "Brawl", BrawlScene.Build, () => new BrawlBot()),
-        new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, () => new TugOfWarBot()),
-        new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, () => new GlassBridgeBot()),
-        new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, () => new HoneycombBot()),
-        new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, () => new MarblesBot()),
-        new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, () => new FinalDuelBot()),
+        new(RedLightScene.BuildIndex, "Red Light", RedLightScene.Build, skill => new RedLightBot(skill)),
+        new(BrawlScene.BuildIndex, "Brawl", BrawlScene.Build, skill => new BrawlBot(skill)),
+        new(TugOfWarScene.BuildIndex, "Tug of War", TugOfWarScene.Build, skill => new TugOfWarBot(skill)),
+        new(GlassBridgeScene.BuildIndex, "Glass Bridge", GlassBridgeScene.Build, skill => new GlassBridgeBot(skill)),
+        new(HoneycombScene.BuildIndex, "Honeycomb", HoneycombScene.Build, skill => new HoneycombBot(skill)),
+        new(MarblesScene.BuildIndex, "Marbles", MarblesScene.Build, skill => new MarblesBot(skill)),
+        new(FinalDuelScene.BuildIndex, "Final Duel", FinalDuelScene.Build, skill => new FinalDuelBot(skill)),
     };
 
     /// <summary>The level at a build index (1 to <see cref="LevelCount"/>).</summary>
@@ -41,9 +41,9 @@ public static class GameScenes
     public static string LevelName(int buildIndex) => Level(buildIndex).Name;
 
     /// <summary>The autoplay bot, with every level's bot.</summary>
-    public static AutoplayDriver CreateAutoplay()
+    public static AutoplayDriver CreateAutoplay(float skill = 1f)
     {
-        var driver = new AutoplayDriver();
+        var driver = new AutoplayDriver { Skill = skill };
         foreach (var level in Levels) driver.Register(level.BuildIndex, level.Bot);
         return driver;
     }

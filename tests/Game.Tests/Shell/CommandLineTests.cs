@@ -17,6 +17,11 @@ public class CommandLineTests
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--data-dir --headless", "option --data-dir needs a folder")]
     [InlineData("--settings --mute", "option --settings needs a file")]
+    [InlineData("--autoplay --bot-skill 1.5", "option --bot-skill: '1.5' is not a skill from 0 to 1")]
+    [InlineData("--autoplay --bot-skill -0.1", "option --bot-skill: '-0.1' is not a skill from 0 to 1")]
+    [InlineData("--autoplay --bot-skill NaN", "option --bot-skill: 'NaN' is not a skill from 0 to 1")]
+    [InlineData("--autoplay --bot-skill", "option --bot-skill: '' is not a skill from 0 to 1")]
+    [InlineData("--bot-skill 0.5", "option --bot-skill needs --autoplay")]
     public void Bad_options_give_one_line_that_names_them_and_exit_code_2(string args, string message)
     {
         var err = new StringWriter();
@@ -44,5 +49,9 @@ public class CommandLineTests
         Assert.True(o.Mute && o.Dev && o.Autoplay && o.NoAnalytics);
         Assert.Equal("/tmp/x", o.ResolveDataDir());
         Assert.Equal("a.png", o.Screenshot);
+        Assert.Null(o.BotSkill);
+
+        Assert.True(CommandLine.TryParse("--bot-skill=0.25 --autoplay".Split(' '), out o, out _));
+        Assert.Equal(0.25f, o.BotSkill);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 
 namespace Trelk.Levels.Brawl;
 
@@ -9,8 +10,16 @@ namespace Trelk.Levels.Brawl;
 /// the stick away from wherever rivals crowd (and off the walls), and stands to kick a rival that
 /// has come alone into reach. The autoplay driver presses the end panels' buttons.
 /// </summary>
-public sealed class BrawlBot : Trelk.Shell.Autoplay.ILevelBot
+public sealed class BrawlBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public BrawlBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public BrawlBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>Room beyond this distance from every rival counts the same.</summary>
     public float RoomCap { get; set; } = 12f;
 

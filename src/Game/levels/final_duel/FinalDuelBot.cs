@@ -10,8 +10,16 @@ namespace Trelk.Levels.FinalDuel;
 /// to start, drags sideways towards the next food item ahead, lets go at the finish, and taps KICK
 /// once the fight panel shows. The autoplay driver presses the end panels' buttons.
 /// </summary>
-public sealed class FinalDuelBot : Trelk.Shell.Autoplay.ILevelBot
+public sealed class FinalDuelBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public FinalDuelBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public FinalDuelBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>How far ahead (units) the bot looks for food.</summary>
     public float LookAhead { get; set; } = 14f;
 

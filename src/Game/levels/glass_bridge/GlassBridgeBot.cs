@@ -13,6 +13,14 @@ namespace Trelk.Levels.GlassBridge;
 /// </summary>
 public sealed class GlassBridgeBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public GlassBridgeBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public GlassBridgeBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>Seconds the bot looks at a newly glowing pair (or the finish) before it taps.</summary>
     public float Reaction { get; set; } = 0.35f;
 

@@ -12,6 +12,14 @@ namespace Trelk.Levels.Honeycomb;
 /// </summary>
 public sealed class HoneycombBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public HoneycombBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public HoneycombBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>Length of one press, and the rest after it, in seconds of game time.</summary>
     public float HoldSeconds { get; set; } = 2.2f;
     public float RestSeconds { get; set; } = 0.35f;

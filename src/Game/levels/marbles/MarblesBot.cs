@@ -1,5 +1,6 @@
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 
 namespace Trelk.Levels.Marbles;
 
@@ -8,8 +9,16 @@ namespace Trelk.Levels.Marbles;
 /// watches the marker and taps THROW when it is about to cross the middle of the green, while a
 /// marble waits on the post. The autoplay driver presses the end panels' buttons.
 /// </summary>
-public sealed class MarblesBot : Trelk.Shell.Autoplay.ILevelBot
+public sealed class MarblesBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public MarblesBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public MarblesBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>Frames between the tap and the click (the press, then the release).</summary>
     public const int TapLatency = 2;
 

@@ -1,5 +1,6 @@
 using Platform;
 using Trelk.Shell;
+using Trelk.Shell.Autoplay;
 using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.RedLight;
@@ -10,8 +11,16 @@ namespace Trelk.Levels.RedLight;
 /// before the red bar fills, waits out the watch, and at the end closes the rating prompt. The
 /// autoplay driver presses the end panels' buttons. Call <see cref="Drive"/> once per frame, before the engine frame.
 /// </summary>
-public sealed class RedLightBot : Trelk.Shell.Autoplay.ILevelBot
+public sealed class RedLightBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public RedLightBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public RedLightBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>Lets go of the stick this many seconds before the song ends.</summary>
     public float ReleaseMargin { get; set; } = 0.2f;
 

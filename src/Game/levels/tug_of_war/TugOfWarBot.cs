@@ -10,8 +10,16 @@ namespace Trelk.Levels.TugOfWar;
 /// watches the gauge and taps the play area whenever the arrow sinks towards the bottom of the
 /// window. The autoplay driver presses the end panels' buttons.
 /// </summary>
-public sealed class TugOfWarBot : Trelk.Shell.Autoplay.ILevelBot
+public sealed class TugOfWarBot : ILevelBot
 {
+    private readonly BotSkill skill;
+
+    /// <summary>A bot at its best.</summary>
+    public TugOfWarBot() : this(BotSkill.Best) { }
+
+    /// <summary>A bot that plays as well as <paramref name="skill"/> says (see <see cref="BotSkill"/>).</summary>
+    public TugOfWarBot(BotSkill skill) => this.skill = skill;
+
     /// <summary>Taps once the arrow is this far below the middle of the window (a tap lifts it 90 units at 60 fps).</summary>
     public float TapBelow { get; set; } = 30f;
 

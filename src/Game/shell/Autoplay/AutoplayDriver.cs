@@ -12,14 +12,17 @@ public sealed class AutoplayDriver
     /// <summary>Seconds between two presses of the same shell button, as a player takes.</summary>
     public const float PressInterval = 0.8f;
 
-    private readonly Dictionary<int, Func<ILevelBot>> factories = new();
+    private readonly Dictionary<int, Func<BotSkill, ILevelBot>> factories = new();
     private ILevelBot? bot;
     private int botScene = -1;
     private int botLoad = -1;
     private double nextPress;
 
     /// <summary>Bots for the levels, by build index; a level without one is left to the shell buttons.</summary>
-    public void Register(int buildIndex, Func<ILevelBot> factory) => factories[buildIndex] = factory;
+    public void Register(int buildIndex, Func<BotSkill, ILevelBot> factory) => factories[buildIndex] = factory;
+
+    /// <summary>How well the bots play, 0 to 1 (see <see cref="BotSkill"/>).</summary>
+    public float Skill { get; init; } = 1f;
 
     public void Attach(Engine engine) => engine.BeforeFrame += Drive;
 
@@ -30,7 +33,9 @@ public sealed class AutoplayDriver
         if (engine.Scenes.LoadCount != botLoad || scene != botScene)
         {
             // A fresh bot for every load of a level: each attempt starts from scratch.
-            bot = factories.TryGetValue(scene, out var make) ? make() : null;
+            bot = factories.TryGetValue(scene, out var make)
+                ? make(new BotSkill(Skill, BotSkill.SeedFor(engine.Random.Seed, engine.Scenes.LoadCount, scene)))
+                : null;
             botScene = scene;
             botLoad = engine.Scenes.LoadCount;
         }
