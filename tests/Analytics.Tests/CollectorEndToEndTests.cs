@@ -91,7 +91,7 @@ public sealed class CollectorEndToEndTests : IDisposable
         }
         Assert.Equal(5, installs.Distinct().Count());
 
-        var (code, output) = FunnelReportTests.Run("report", runs);
+        var (code, output) = ToolCommand.Run("report", runs);
         Assert.True(code == 0, output);
         for (int level = 1; level <= 7; level++) Assert.Matches($"(?m)^ {{4}}{level}  ", output);
         Assert.Contains("5 installations;", output);

@@ -140,6 +140,22 @@ public sealed class CollectorTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Post(server.Collector.Address, fits, chunked)).Code);
     }
 
+    [Theory]
+    [InlineData("serve --port x", "option --port: 'x' is not a port")]
+    [InlineData("serve --port 70000", "option --port: '70000' is not a port")]
+    [InlineData("serve --max-bytes 0", "option --max-bytes: '0' is not a positive number of bytes")]
+    [InlineData("serve --out", "option --out needs a value")]
+    [InlineData("serve --verbose 1", "unknown option '--verbose'")]
+    [InlineData("serve extra", "unexpected argument 'extra'")]
+    [InlineData("collect", "unknown command 'collect'")]
+    public void A_bad_command_line_says_what_is_wrong_in_one_line(string args, string message)
+    {
+        var (code, output) = ToolCommand.Run(args.Split(' '));
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(message, output);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public async Task Only_posts_are_taken()
     {

@@ -80,47 +80,24 @@ public sealed class FunnelReportTests : IDisposable
     {
         Session(root.Sub("a"), 0, (12, "Trelk Success11"), (13, "ad"));
         string chart = root.Sub("out.png");
-        var (code, output) = Run("report", root.Path, "--out", chart);
+        var (code, output) = ToolCommand.Run("report", root.Path, "--out", chart);
         Assert.Equal(0, code);
         for (int level = 1; level <= 7; level++) Assert.Matches($"(?m)^ {{4}}{level}  ", output);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(chart)[..4]);
 
         // The default chart goes into the folder read.
-        Assert.Equal(0, Run("report", root.Path).Code);
+        Assert.Equal(0, ToolCommand.Run("report", root.Path).Code);
         Assert.True(File.Exists(root.Sub("funnel.png")));
 
         string junk = root.Sub("junk");
         Directory.CreateDirectory(junk);
         File.WriteAllBytes(Path.Combine(junk, "events.jsonl"), new byte[] { 0, 1, 2, 0xC3, 0x28, (byte)'\n', (byte)'{' });
-        var (junkCode, junkOut) = Run("report", junk);
+        var (junkCode, junkOut) = ToolCommand.Run("report", junk);
         Assert.Equal(0, junkCode);
         Assert.Contains("0 installations; 2 lines in 1 files; 2 bad lines skipped", junkOut);
 
-        Assert.Equal(Program.ExitFailed, Run("report", root.Sub("missing")).Code);
-        Assert.Equal(Program.ExitUsage, Run("report").Code);
-        Assert.Equal(Program.ExitUsage, Run("report", root.Path, "--out", root.Sub("chart.jpg")).Code);
-    }
-
-    private static readonly object ConsoleGate = new();
-
-    internal static (int Code, string Output) Run(params string[] args)
-    {
-        lock (ConsoleGate)
-        {
-            var outBefore = Console.Out;
-            var errBefore = Console.Error;
-            var captured = new StringWriter();
-            Console.SetOut(captured);
-            Console.SetError(captured);
-            try
-            {
-                return (Program.Main(args), captured.ToString());
-            }
-            finally
-            {
-                Console.SetOut(outBefore);
-                Console.SetError(errBefore);
-            }
-        }
+        Assert.Equal(Program.ExitFailed, ToolCommand.Run("report", root.Sub("missing")).Code);
+        Assert.Equal(Program.ExitUsage, ToolCommand.Run("report").Code);
+        Assert.Equal(Program.ExitUsage, ToolCommand.Run("report", root.Path, "--out", root.Sub("chart.jpg")).Code);
     }
 }

@@ -97,6 +97,7 @@ public sealed class AnalyticsClient : IDisposable
         Options = options ?? new AnalyticsOptions();
         collectionEnabled = Options.CollectionEnabledByDefault;
         playerOptedOut = Options.PlayerOptedOut;
+        if (playerOptedOut) Options.Log?.Write(OptedOutLine);
         if (Options.DataDir is not null)
         {
             Folder = Path.Combine(Options.DataDir, FolderName);
@@ -149,10 +150,17 @@ public sealed class AnalyticsClient : IDisposable
         get { lock (gate) return playerOptedOut; }
         set
         {
-            lock (gate) playerOptedOut = value;
+            lock (gate)
+            {
+                if (playerOptedOut == value) return;
+                playerOptedOut = value;
+            }
+            Options.Log?.Write(value ? OptedOutLine : "Analytics allowed by the player again");
             if (!value && worker is not null) wake.Release();
         }
     }
+
+    private const string OptedOutLine = "Analytics off by the player's choice: nothing is recorded or sent";
 
     /// <summary>An upload address the client sends to: https anywhere, plain http only to a loopback host (a collector on this machine).</summary>
     public static bool IsAllowedUploadAddress(Uri address) =>

@@ -35,6 +35,7 @@ public sealed class AnalyticsPlayerChoiceTests
         var client = AnalyticsClient.Of(game.Engine);
         game.RunSeconds(120);
         Assert.Contains(game.Engine.Log.Lines, l => l == "Enabling data collection."); // the game asked; the player's no holds
+        Assert.Single(game.Engine.Log.Lines, l => l.StartsWith("Analytics off by the player's choice", StringComparison.Ordinal));
         Assert.Empty(client.Records);
         Assert.False(Directory.Exists(Path.Combine(game.DataDir, AnalyticsClient.FolderName)), "analytics files were made");
 
