@@ -9,7 +9,7 @@ namespace Trelk.Analytics;
 /// <summary>
 /// A collector for the game's analytics upload on this machine: takes the POSTs the game sends
 /// (records as newline-delimited JSON), checks every line against the record schema, drops
-/// copies of records it already holds (same installation and record id: a resend) and appends
+/// copies of records it already holds (same installation, session and record id: a resend) and appends
 /// the rest to <c>DIR/YYYY-MM-DD/events.jsonl</c> (UTC day of arrival), on disk before it answers.
 /// A batch with any line that is not a record is refused whole with 400, a body over the size
 /// cap with 413; nothing of a refused batch is kept. Listens on 127.0.0.1 only.
@@ -98,11 +98,13 @@ public sealed class Collector : IDisposable
         }
     }
 
+    /// <summary>What tells one record from every other: its installation, session and record id (all kept on a resend).</summary>
     private static string? KeyOf(JsonElement record) =>
         record.ValueKind == JsonValueKind.Object
         && record.TryGetProperty("install_id", out var install) && install.ValueKind == JsonValueKind.String
+        && record.TryGetProperty("session_id", out var session) && session.ValueKind == JsonValueKind.String
         && record.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
-            ? install.GetString() + " " + id.GetString()
+            ? install.GetString() + " " + session.GetString() + " " + id.GetString()
             : null;
 
     /// <summary>Answers requests one at a time until cancelled.</summary>

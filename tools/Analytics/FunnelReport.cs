@@ -15,7 +15,7 @@ public sealed record Funnel(IReadOnlyList<FunnelRow> Rows, int Files, long Lines
 /// both) through DuckDB and works out, per level 1 to 7: the installations that reached it, its
 /// wins and losses, attempts per win, the median time to win it, and the full-screen ads shown
 /// as players left it. A line that is not a record is counted and skipped; a record found twice
-/// (the same installation and record id) counts once.
+/// (the same installation, session and record id) counts once.
 /// </summary>
 /// <remarks>
 /// A level's events name the level stored after the button: "Trelk Success" + L + "1" is a win of
@@ -100,7 +100,7 @@ public static class FunnelReport
         WHERE line <> '';
 
         CREATE TABLE rec AS
-        SELECT DISTINCT ON (install, id) *
+        SELECT DISTINCT ON (install, session, id) *
         FROM (SELECT json_extract_string(line, '$.install_id') AS install,
                      json_extract_string(line, '$.session_id') AS session,
                      json_extract_string(line, '$.id') AS id,
@@ -110,7 +110,7 @@ public static class FunnelReport
                      json_extract_string(line, '$.name') AS name,
                      json_extract_string(line, '$.params[0].string') AS label
               FROM lines WHERE good)
-        ORDER BY install, id;
+        ORDER BY install, session, id;
 
         CREATE TABLE ends AS
         SELECT install, session, t, seq, name,
