@@ -16,7 +16,8 @@ namespace Bench;
 ///   rig       triangles of one character, at full detail and at several sizes on screen;
 ///   level N   the real level N with its bot, real frames against bare redraws (see LevelBench);
 ///   game      the whole drawn game with its bot (see GameBench);
-///   soak      ten game hours of the built game, headless, memory and files (see SoakBench).
+///   soak      ten game hours of the built game, headless, memory and files (see SoakBench);
+///   difficulty  every level played by the bot at five skills, wins and times (see DifficultyBench).
 /// </summary>
 public static class Program
 {
@@ -44,8 +45,10 @@ public static class Program
                 case "level": return LevelBench.Run(args);
                 case "game": return GameBench.Run(args);
                 case "soak": return SoakBench.Run(args);
+                case "difficulty": return DifficultyBench.Run(args);
+                case "difficulty-worker": return DifficultyBench.Worker();
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S]|soak [--seconds S] [--seed N]]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]]");
                     return 2;
             }
         }

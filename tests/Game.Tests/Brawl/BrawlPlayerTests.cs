@@ -100,7 +100,7 @@ public class BrawlPlayerTests
     }
 
     [Fact]
-    public void A_series_kicks_every_0_6_s_until_the_stick_moves_and_a_press_during_it_adds_nothing()
+    public void A_series_kicks_every_0_6_s_and_a_press_during_it_kicks_as_soon_as_the_last_kick_has_played()
     {
         using var game = Fighting();
         Only(game, "Arlo");
@@ -108,15 +108,23 @@ public class BrawlPlayerTests
         TouchThenStandOff(game, rival, 1f);
         var pc = Player(game);
         pc.kicking();
-        game.RunSeconds(0.3f);
-        pc.kicking();
         Assert.Equal(0.9f, rival.img!.FillAmount, 4);
-        game.RunSeconds(0.35f);
+        // Left alone the series kicks on its beat.
+        game.RunSeconds(0.62f);
         Assert.Equal(0.8f, rival.img.FillAmount, 4);
-        game.RunSeconds(0.6f);
-        Assert.Equal(0.7f, rival.img.FillAmount, 4);
 
-        // The stick ends the series; a new press within the pause of the old one kicks on its beat.
+        // A press 0.1 s into the pause lands once the kick has played, not 0.5 s later.
+        game.RunSeconds(0.1f);
+        pc.kicking();
+        game.RunSeconds(lvl2playerctr.KickRecovery - 0.1f + 0.05f);
+        Assert.Equal(0.7f, rival.img.FillAmount, 4);
+        // Then the beat goes on from that kick.
+        game.RunSeconds(0.5f);
+        Assert.Equal(0.7f, rival.img.FillAmount, 4);
+        game.RunSeconds(0.15f);
+        Assert.Equal(0.6f, rival.img.FillAmount, 4);
+
+        // The stick ends the series; a press while its pause runs out kicks once the last kick has played.
         Stick(game, new Vector2(0, 1));
         game.Step(2);
         Stick(game, Vector2.Zero);
@@ -127,9 +135,60 @@ public class BrawlPlayerTests
         game.Step(2);
         pc.kicking();
         pc.kicking();
+        game.RunSeconds(0.2f);
+        Assert.Equal(0.5f, rival.img.FillAmount, 4);
+        // Presses on every frame kick no faster than one a recovery: two in the next half second.
+        for (int f = 0; f < 30; f++)
+        {
+            pc.kicking();
+            game.Step();
+        }
+        Assert.Equal(0.3f, rival.img.FillAmount, 4);
+    }
+
+    [Fact]
+    public void Space_or_the_kick_button_on_the_start_card_does_not_kick()
+    {
+        using var game = Open();
+        var pc = Player(game);
+        Assert.True(game.StartShown);
+        game.Engine.Input.TapKey(Key.Space);
+        game.Step(2);
+        pc.kicking();
+        game.Step(2);
+        Assert.False(pc.stay);
+        Assert.DoesNotContain("kick", State(pc) ?? "");
+
+        // After START the first press kicks at once.
+        game.Press(HudBuilder.StartButton);
+        Only(game, "Arlo");
+        var rival = Dummy(game, "Arlo", new Vector3(5, 0, 5));
+        TouchThenStandOff(game, rival, 1f);
+        pc.kicking();
+        Assert.Equal(0.9f, rival.img!.FillAmount, 4);
+    }
+
+    [Fact]
+    public void A_player_who_starts_moving_a_second_late_is_not_boxed_in()
+    {
+        using var game = Fighting();
+        var pc = Player(game);
+        game.RunSeconds(1f);
+        var here = pc.Transform.Position;
+        var near = Rivals(game).Where(r => Vector3.Distance(r.Transform.Position, here) < 2f).ToList();
+        Assert.True(near.Count <= BrawlScene.InnerRingCount, $"{near.Count} rivals round the player a second after the start");
+
+        // Away from the rivals that came: the way out is open.
+        var away = Vector3.Zero;
+        foreach (var r in near) away += here - r.Transform.Position;
+        var dir = away == Vector3.Zero ? new Vector2(0, -1) : Vector2.Normalize(new Vector2(away.X, away.Z));
+        Stick(game, dir);
         game.RunSeconds(1.5f);
-        // Ten kicks at most in six seconds, whatever is pressed.
-        Assert.InRange(rival.img.FillAmount, 0.39f, 0.61f);
+        Stick(game, Vector2.Zero);
+        here = pc.Transform.Position;
+        float nearest = Rivals(game).Min(r => Vector3.Distance(r.Transform.Position, here));
+        Assert.True(nearest > 1.5f, $"a rival is {nearest:0.00} away after running for it");
+        Assert.True(pc.img!.FillAmount > BrawlScene.PlayerHealth - 0.1f, $"health {pc.img.FillAmount:0.00} after the escape");
     }
 
     [Theory]

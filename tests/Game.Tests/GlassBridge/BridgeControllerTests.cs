@@ -288,10 +288,31 @@ public class BridgeControllerTests
         Assert.False(p.win_panel!.ActiveSelf);
     }
 
-    public enum TimeOutCase { Standing, MidJump, FinishOnOffer }
+    public enum TimeOutCase { OnAPane, MidJump, FinishOnOffer }
+
+    [Fact]
+    public void A_time_out_before_the_first_jump_shatters_the_bridge_but_the_platform_holds_the_player()
+    {
+        using var game = Playing();
+        var p = Player(game);
+        var timer = Timer(game);
+        var start = p.Transform.Position;
+        timer.total_time = 1f;
+        timer.timer = 0f;
+        Assert.True(game.Host.RunUntil(() => !timer.active, 1.5f));
+        Assert.Contains("lose timer", game.Engine.Log.Lines);
+        Assert.All(game.Engine.FindObjectsOfType<Level_4_Glass>(), g => Assert.True(Shattered(g)));
+        Assert.True(p.IsOver);
+        Assert.NotEqual("fall", p.anim!.CurrentState);
+
+        game.RunSeconds(Level_4_Timer.LosePanelDelay + 1f);
+        Assert.True(p.lose_panel!.ActiveSelf);
+        Assert.True(Vector3.Distance(start, p.Transform.Position) < 0.05f, $"the player moved from {start} to {p.Transform.Position}");
+        Assert.False(p.win_panel!.ActiveSelf);
+    }
 
     [Theory]
-    [InlineData(TimeOutCase.Standing)]
+    [InlineData(TimeOutCase.OnAPane)]
     [InlineData(TimeOutCase.MidJump)]
     [InlineData(TimeOutCase.FinishOnOffer)]
     public void The_time_out_shatters_the_whole_bridge_drops_the_player_and_ends_play(TimeOutCase at)
@@ -300,6 +321,7 @@ public class BridgeControllerTests
         var p = Player(game);
         var timer = Timer(game);
         if (at == TimeOutCase.FinishOnOffer) CrossBridge(game);
+        if (at == TimeOutCase.OnAPane) JumpOnto(game, Pane(game, 0, holds: true));
         timer.total_time = 1f;
         timer.timer = 0f;
         if (at == TimeOutCase.MidJump)

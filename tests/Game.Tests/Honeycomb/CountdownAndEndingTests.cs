@@ -16,7 +16,8 @@ public class CountdownAndEndingTests
     {
         var (l, candy) = Ready();
         using var _ = l;
-        Assert.Equal("40", l.TimerText);
+        string full = ((int)HoneycombScene.Countdown).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(full, l.TimerText);
         Countdown.total_time = 3f;
         l.Press(HoneycombScene.StartButtonName);
         Assert.False(Countdown.btn_start!.ActiveSelf);
@@ -28,7 +29,7 @@ public class CountdownAndEndingTests
             return !Countdown.active;
         }, 5f));
         // The label keeps the scene's value until the first step; it never reads below 0.
-        Assert.Equal(new[] { "40", "2", "1", "0" }, seen);
+        Assert.Equal(new[] { full, "2", "1", "0" }, seen);
         Assert.Contains("lose timeout", l.Engine.Log.Lines);
         // The candy can still be cut while the camera turns to the guard.
         Assert.True(candy.active);
@@ -73,6 +74,27 @@ public class CountdownAndEndingTests
         Assert.False(l.LoseShown);
         l.RunSeconds(2f);
         Assert.False(l.LoseShown);
+    }
+
+    [Fact]
+    public void Once_the_lose_panel_shows_cutting_on_never_wins()
+    {
+        var (l, candy) = Playing();
+        using var _ = l;
+        Countdown.total_time = 1f;
+        Assert.True(l.RunUntil(() => l.LoseShown, 6f));
+        Assert.False(candy.active);
+
+        // The finger goes down and the tip reaches the last checkpoint: nothing more happens.
+        Finger(l, true);
+        int last = candy.list_dalgona_part_pos.Length - 1;
+        candy.actual_part = last;
+        PutTip(candy, candy.list_dalgona_part_pos[last]!.Position);
+        l.RunSeconds(6f);
+        Assert.DoesNotContain("you won", l.Engine.Log.Lines);
+        Assert.False(Controller(l).ratepop!.ActiveSelf);
+        Assert.False(l.WinShown);
+        Assert.True(l.LoseShown);
     }
 
     [Fact]

@@ -73,6 +73,8 @@ public class NeedleTests
         using var _ = l;
         var haptics = Haptics.Of(l.Engine);
         haptics.ClearLog();
+        // A limit long enough for success pulses before the warning, whatever the scene's tuning.
+        candy.max_time = 4f;
         Finger(l, true);
         l.Step();
         float dt = l.Engine.Time.DeltaTime;

@@ -53,6 +53,8 @@ public class OutcomeTests
     public void A_landed_marble_is_retired_at_the_latest_when_the_brake_stops_it(int framesBeforeThrow, int seed)
     {
         using var game = Open(seed);
+        // The frames were picked on a sweep at a powertime of 1: wide throws, none into the hole.
+        Bar(game).powertime = 1f;
         var ctr = Waiting(game)!.GetComponent<lvl5marblectr>()!;
         game.Step(framesBeforeThrow);
         Press(game, MarblesScene.ThrowButton);
@@ -109,8 +111,13 @@ public class OutcomeTests
         Assert.True(Bar(game).stop);
     }
 
-    [Fact]
-    public void The_fifth_marble_landing_loses_and_rolling_in_afterwards_does_not_win()
+    public enum Fifth { RollsIn, ComesToRest, LeavesTheBoard }
+
+    [Theory]
+    [InlineData(Fifth.RollsIn)]
+    [InlineData(Fifth.ComesToRest)]
+    [InlineData(Fifth.LeavesTheBoard)]
+    public void The_fifth_marble_loses_only_once_it_rests_or_leaves_the_board_and_can_still_roll_in(Fifth end)
     {
         using var game = Open();
         var supply = Supply(game);
@@ -123,17 +130,36 @@ public class OutcomeTests
         var fifth = Waiting(game)!.GetComponent<lvl5marblectr>()!;
         ThrowAt(game, 20f);
         Assert.True(game.Host.RunUntil(() => fifth.Landed, 2f));
-        Assert.True(supply.lose);
+        // On the ground and still rolling: nothing is decided yet.
+        Assert.False(supply.lose);
 
+        switch (end)
+        {
+            case Fifth.RollsIn:
+                DropIn(game, fifth);
+                Assert.True(fifth.InHole);
+                Assert.True(supply.win);
+                game.RunSeconds(lvl5marblectr.WinPanelDelay + 0.2f);
+                Assert.True(Hud.winpanel!.ActiveSelf);
+                Assert.False(supply.lose);
+                Assert.False(Hud.losepanel!.ActiveSelf);
+                return;
+            case Fifth.LeavesTheBoard:
+                fifth.Transform.Position = new System.Numerics.Vector3(MarblesScene.YardHalfWidth + 1f, 0.2f, 5f);
+                game.Step(2);
+                Assert.True(supply.lose);
+                break;
+            default:
+                Assert.True(game.Host.RunUntil(() => fifth.Retired, lvl5marblectr.BrakeDelay + 1f));
+                game.Step(2);
+                Assert.True(supply.lose);
+                break;
+        }
         DropIn(game, fifth);
-        Assert.False(fifth.InHole);
         Assert.False(supply.win);
-        Assert.False(Hud.wineffet!.ActiveSelf);
-
         game.RunSeconds(lvl5marbleinstant.LosePanelDelay + 0.2f);
         Assert.True(Hud.losepanel!.ActiveSelf);
         Assert.False(Hud.winpanel!.ActiveSelf);
-        Assert.Equal(5, supply.i);
         Assert.Null(Waiting(game));
         Assert.True(Bar(game).stop);
         Assert.All(supply.mrbimg, icon => Assert.False(icon!.ActiveSelf));

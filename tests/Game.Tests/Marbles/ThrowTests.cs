@@ -12,6 +12,8 @@ public class ThrowTests
     {
         using var game = Open();
         var bar = Bar(game);
+        // The sweep at a powertime of 1 (the scene runs it faster): the times below follow from it.
+        bar.powertime = 1f;
         var marker = bar.rec!;
         Assert.True(Hud.startpanel!.ActiveSelf);
         Assert.False(Hud.startcount);

@@ -83,15 +83,16 @@ public class GaugeTests
     }
 
     [Theory]
-    [InlineData(0f, true)]
-    [InlineData(-60f, true)]    // exactly on either edge of the window is inside
-    [InlineData(60f, true)]
-    [InlineData(-60.5f, false)]
-    [InlineData(60.5f, false)]
-    public void The_arrow_is_in_the_window_within_its_half_width_of_the_target(float offset, bool inside)
+    [InlineData(0f, 0f, true)]
+    [InlineData(-1f, 0f, true)]    // exactly on either edge of the window is inside
+    [InlineData(1f, 0f, true)]
+    [InlineData(-1f, -0.5f, false)]
+    [InlineData(1f, 0.5f, false)]
+    public void The_arrow_is_in_the_window_within_its_half_width_of_the_target(float halfWidths, float beyond, bool inside)
     {
         using var level = Running();
         var arrow = Arrow(level);
+        float offset = halfWidths * arrow.dist_between_arrows + beyond;
         arrow.arrow_back_speed = 0f;
         SetX(arrow.target!, 30f);
         SetX(arrow.Transform, 30f + offset);

@@ -34,8 +34,9 @@ public class MatchTests
         Assert.True(ctr.game_run);
         Assert.True(ctr.panel_arrow.ActiveSelf);
         Assert.False(level.StartShown);
-        Assert.False(level.CountdownRuns);
-        Assert.Null(level.TimerText);
+        // The match clock starts with it.
+        Assert.True(level.CountdownRuns);
+        Assert.Equal("89", level.TimerText);
     }
 
     [Theory]

@@ -68,6 +68,29 @@ public sealed class BrawlBot : ILevelBot
             engine.Input.SetStick(Vector2.Zero);
             return;
         }
+        // A person looks and decides now and then (a reaction apart) and holds the stick as last
+        // decided in between; unsure, they stop and stand a moment; the best bot decides every frame.
+        double now = engine.Time.GameTimeExact;
+        if (!planned)
+        {
+            planned = true;
+            nextPlan = now + skill.Reaction() + skill.Hesitation();
+            standing = true;
+        }
+        if (now < nextPlan)
+        {
+            engine.Input.SetStick(standing ? Vector2.Zero : stick);
+            return;
+        }
+        float unsure = skill.Hesitation();
+        nextPlan = now + skill.Reaction() + unsure;
+        if (unsure > 0f || skill.Lapse())
+        {
+            // Frozen for a moment, or did not see the danger and goes on as before.
+            if (unsure > 0f) standing = true;
+            engine.Input.SetStick(standing ? Vector2.Zero : stick);
+            return;
+        }
 
         var here = new Vector2(player.Transform.Position.X, player.Transform.Position.Z);
         int adjacent = 0, crowd = 0;
@@ -84,10 +107,12 @@ public sealed class BrawlBot : ILevelBot
         // changes nothing); in a crowd, or low on health, the bot only runs.
         if (adjacent >= 1 && crowd <= CrowdLimit && player.img is { } hp && hp.FillAmount >= StandHealth)
         {
+            standing = true;
             engine.Input.SetStick(Vector2.Zero);
             if (cooldown == 0 && engine.Ui.TapButton(BrawlScene.KickButton)) cooldown = TapCooldown;
             return;
         }
+        standing = false;
 
         // Of a ring of headings, the one that leads to the most room: far from every rival and
         // from the walls, keeping to the last heading unless another is clearly better.
@@ -105,8 +130,19 @@ public sealed class BrawlBot : ILevelBot
             }
         }
         heading = pick;
-        engine.Input.SetStick(heading);
+        // The hand is not exact: the stick goes a little off the chosen heading.
+        float off = skill.AimError(AimMiss);
+        float c = MathF.Cos(off), sn = MathF.Sin(off);
+        stick = new Vector2(heading.X * c - heading.Y * sn, heading.X * sn + heading.Y * c);
+        engine.Input.SetStick(stick);
     }
+
+    /// <summary>A full miss of the stick's aim, in radians.</summary>
+    private const float AimMiss = 0.8f;
+    private bool planned;
+    private double nextPlan;
+    private bool standing;
+    private Vector2 stick = new(0, 1);
 
     private const int Headings = 16;
     private const float LookAhead = 2.5f;

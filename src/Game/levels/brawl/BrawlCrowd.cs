@@ -36,7 +36,7 @@ internal static class BrawlCrowd
     {
         var o = CharacterKit.Character(engine, "Player", Palette.PlayerLook, content, BrawlScene.PlayerStart);
         o.Tag = CharacterKit.PlayerTag;
-        Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight);
+        HealthGauge.Set(Gauge(o, PlayerGauge, BrawlScene.PlayerGaugeHeight), BrawlScene.PlayerHealth);
         CharacterKit.YouLabel(o);
         var rb = CharacterKit.Body(o, BrawlScene.PlayerDrag, roundRadius: BrawlScene.FighterHalfWidth);
 
@@ -58,12 +58,12 @@ internal static class BrawlCrowd
         int pairs = (count - inner + 1) / 2;
         for (int i = 0; i < count; i++)
         {
-            // An inner ring that closes in on the player at once, and pairs further out that square
-            // up to each other.
+            // A few rivals on one side that come for the player at once (so there is always a way
+            // out), and pairs further out that square up to each other.
             Vector3 pos;
             if (i < inner)
             {
-                float angle = (i + 0.5f) / inner * MathF.Tau + (float)(rng.NextDouble() - 0.5) * 0.2f;
+                float angle = (i - (inner - 1) / 2f) * BrawlScene.InnerArcStep + (float)(rng.NextDouble() - 0.5) * 0.2f;
                 float radius = BrawlScene.RingInner + (float)(rng.NextDouble() - 0.5) * 0.3f;
                 pos = BrawlScene.PlayerStart + new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * radius;
             }
@@ -105,10 +105,12 @@ internal static class BrawlCrowd
     }
 
     // A gauge at the brawlers' child path, smaller than the duel's: the crowd's bars must not pile up.
-    private static void Gauge(GameObject fighter, Color color, float height)
+    private static UiImage Gauge(GameObject fighter, Color color, float height)
     {
-        var canvas = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color).Transform.Parent!;
+        var gauge = HealthGauge.Add(fighter, HealthGauge.BrawlPath, color);
+        var canvas = gauge.Transform.Parent!;
         canvas.LocalPosition = new Vector3(0, height, 0);
         canvas.LocalScale = new Vector3(BrawlScene.GaugeScale, BrawlScene.GaugeScale, BrawlScene.GaugeScale);
+        return gauge;
     }
 }

@@ -16,24 +16,27 @@ public static class BrawlScene
     public const int BuildIndex = 2;
 
     // Tuned values. The player runs at 4.2 units a second (the stick's velocity, less the body's
-    // drag), the rivals at 2.75 to 3.25: a player who keeps moving leaves them behind, and one who
-    // kicks back empties a rival's gauge in six kicks (3.6 s). A player who stands still in the ring
-    // takes the kicks of the four rivals round him (about 0.025 a second each) and falls within
-    // some fifteen seconds of the 45.
+    // drag), the rivals at 2.95 to 3.45: a player who keeps moving leaves them behind, and one who
+    // kicks back empties a rival's gauge in six kicks. Three rivals come for the player at once, all
+    // from ahead, the rest square up in pairs and hunt the player as they thin out. The player
+    // starts with a gauge under two thirds full (each kick taken costs about 0.015), so one who
+    // freezes or wanders about is caught before the 75 s are up.
     public const float MoveSpeed = 294f;      // × the 0.02 s step ÷ (1 + drag × step): 4.2 units a second
     public const float PlayerDrag = 20f;      // a body let go (fallen, or the winner) stops in a few steps
-    public const float Countdown = 45f;
-    public const float ArenaHalfWidth = 8f;
-    public const float ArenaHalfDepth = 11f;
+    public const float Countdown = 75f;
+    public const float PlayerHealth = 0.6f;  // the player's gauge at the start
+    public const float ArenaHalfWidth = 7f;
+    public const float ArenaHalfDepth = 10f;
     public const float WallHeight = 1.1f;
     public const float FighterHalfWidth = 0.3f;
     public const float NavCellSize = 0.5f;
     public const int RivalCount = 12;
-    public const float RivalSpeed = 3f;
+    public const float RivalSpeed = 3.2f;
     public const float RivalSpeedSpread = 0.5f;
     public const float RivalStoppingDistance = 0.58f;
-    public const int InnerRingCount = 4;
-    public const float RingInner = 2.2f;
+    public const int InnerRingCount = 3;
+    public const float RingInner = 3.5f;
+    public const float InnerArcStep = 1.2f;       // radians between the inner rivals, all ahead of the player
     public const float PairRingX = 5.2f;
     public const float PairRingZ = 7.5f;
     public const float PairGap = 1.6f;

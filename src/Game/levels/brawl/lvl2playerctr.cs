@@ -20,6 +20,8 @@ public sealed class lvl2playerctr : Behaviour
     public const float KickDamage = 0.1f;
     public const float LosePanelDelay = 7f;
     public const float WinPanelDelay = 5f;
+    /// <summary>Seconds a kick takes to play: a press during a series kicks again this soon after the last kick.</summary>
+    public const float KickRecovery = 0.3f;
 
     internal static readonly string[] DeathStates = { "die1", "die2", "die3", "die4" };
 
@@ -124,13 +126,18 @@ public sealed class lvl2playerctr : Behaviour
         if (thisRigidbody is not null) thisRigidbody.Velocity = StickMove.Velocity(joystick, moveSpeed, Time.DeltaTime);
     }
 
-    /// <summary>The kick button.</summary>
+    /// <summary>The kick button; before the fight starts (the start card) it does nothing.</summary>
     public void kicking()
     {
-        if (stay || die || win) return;
+        if (!GmRun || die || win) return;
         stay = true;
-        // A series still waiting out its pause goes on: one series at a time keeps kicks 0.6 s apart.
-        if (series is { IsDone: false }) return;
+        // One series at a time: a press while it runs kicks as soon as the last kick has played,
+        // instead of waiting out the rest of the series' pause.
+        if (series is { IsDone: false })
+        {
+            pressedAgain = true;
+            return;
+        }
         series = StartRoutine(keppkicking());
     }
 
@@ -145,9 +152,16 @@ public sealed class lvl2playerctr : Behaviour
                 Transform.LookAt(new Vector3(target.X, Transform.Position.Y, target.Z));
                 HealthGauge.Lower(enemAi?.img, KickDamage);
             }
-            yield return KickSeries.Pause;
+            pressedAgain = false;
+            double kickedAt = Time.GameTimeExact;
+            while (Time.GameTimeExact - kickedAt < KickSeries.Interval - Epsilon
+                   && !(pressedAgain && Time.GameTimeExact - kickedAt >= KickRecovery - Epsilon))
+                yield return null;
         } while (stay && !win && !die);
     }
+
+    private const double Epsilon = 1e-4;
+    private bool pressedAgain;
 
     protected override void OnCollisionEnter(Collision collision) => Touched(collision);
 

@@ -36,6 +36,11 @@ public sealed class FinalDuelBot : ILevelBot
     private bool holding;
     private int cooldown;
     private int startDelay = 20;
+    private float wanted = float.NaN, aimX = FinalDuelScene.LaneCenterX, offset;
+    private double switchAt;
+
+    /// <summary>A full miss of the steering, in lane units.</summary>
+    private const float AimMiss = 0.9f;
 
     public void Drive(Engine engine)
     {
@@ -56,7 +61,7 @@ public sealed class FinalDuelBot : ILevelBot
             Release(engine);
             if (cooldown > 0) { cooldown--; return; }
             if (fighter.fightpanel is { ActiveInHierarchy: true } && engine.Ui.TapButton(FinalDuelScene.KickButton))
-                cooldown = KickCooldown;
+                cooldown = KickCooldown + (int)((skill.Reaction() + skill.Hesitation()) / engine.Time.DeltaTime);
             return;
         }
 
@@ -71,7 +76,17 @@ public sealed class FinalDuelBot : ILevelBot
         }
 
         float x = fighter.Transform.Position.X;
-        float error = TargetX(engine, fighter) - x;
+        // A new food item ahead is seen a reaction late, and aimed at with a hand's error.
+        double now = engine.Time.GameTimeExact;
+        float target = TargetX(engine, fighter);
+        if (target != wanted)
+        {
+            wanted = target;
+            switchAt = now + skill.Reaction() + skill.Hesitation();
+            offset = skill.Lapse() ? skill.AimError(AimMiss * 3f) : skill.AimError(AimMiss);
+        }
+        if (now >= switchAt) aimX = wanted + offset;
+        float error = aimX - x;
         float move = Math.Clamp(error * Gain, -MaxDragPerFrame, MaxDragPerFrame);
         if (MathF.Abs(error) < 0.15f) move = 0f;
         pointer.X += move;

@@ -24,8 +24,8 @@ public static partial class FinalDuelScene
     public const float RunSpeed = 8f;
     public const float SteerSpeed = 5f;         // × the 0.02 s step, twice: a drag across the screen moves about 11 units
     public const float CameraSpeed = 5f;
-    public const float StartPower = 0.35f;
-    public const float ChampionHealth = 0.75f;
+    public const float StartPower = 0.15f;
+    public const float ChampionHealth = 1.0f;
     public const int FoodCount = 22;
     public const float FirstFoodZ = 10f;
     public const float FoodSpacing = 3.4f;

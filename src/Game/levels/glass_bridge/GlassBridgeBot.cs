@@ -66,7 +66,8 @@ public sealed class GlassBridgeBot : ILevelBot
         if (showing != seenRow)
         {
             seenRow = showing;
-            seenAt = now;
+            // A person takes a reaction to see the new pair, sometimes a moment more to be sure.
+            seenAt = now + skill.Reaction() + skill.Hesitation();
             return;
         }
         if (now - seenAt < Reaction) return;
@@ -76,6 +77,8 @@ public sealed class GlassBridgeBot : ILevelBot
         else
         {
             int side = route[row] < 0 ? 0 : route[row]; // a row it never saw: a guess
+            // Memory slips: the pane remembered is the other one.
+            if (skill.Lapse()) side = 1 - side;
             if (panes[2 * row + side] is not { } pane) return;
             target = pane.Transform.Position;
         }

@@ -23,6 +23,8 @@ public sealed class Level_4_Controller : Behaviour
     public const float FinishCameraTurnSeconds = 0.5f;
     public const float EndPanelDelay = 4f;
     public static readonly Vector3 FinishFacing = new(0f, -180f, 0f);
+    /// <summary>What the player does when time runs out before the first jump: stands and watches the bridge go.</summary>
+    public const string TimeOutOnPlatformState = "idle";
 
     public Level_4_Glass?[] list_glasses = Array.Empty<Level_4_Glass>();
     public int glass_layer;
@@ -58,6 +60,8 @@ public sealed class Level_4_Controller : Behaviour
 
     // A jump is in the air: taps wait for its landing.
     private bool jump_in_flight;
+    // The player has jumped off the start platform (onto the bridge, or to the finish).
+    private bool left_platform;
     // The level has been decided (win, fall or time-out): the first outcome holds.
     private bool play_over;
     private Routine? route_display;
@@ -211,6 +215,7 @@ public sealed class Level_4_Controller : Behaviour
         var landing = finish.GetChild(0).Position;
         finish_pos?.SetActive(false);
         jump_in_flight = true;
+        left_platform = true;
         Engine.Tweens.Jump(Transform, landing, power_jump, 1, duration).OnComplete(LandOnFinish);
     }
 
@@ -218,6 +223,7 @@ public sealed class Level_4_Controller : Behaviour
     {
         anim?.Play("jump");
         jump_in_flight = true;
+        left_platform = true;
         Engine.Tweens.Jump(Transform, vec, power_jump, 1, duration).OnComplete(() =>
         {
             jump_in_flight = false;
@@ -314,6 +320,12 @@ public sealed class Level_4_Controller : Behaviour
         jump_in_flight = false;
         RestAllPanes();
         break_all_glasses_finish();
+        // Still on the start platform: the bridge goes, the platform holds the player.
+        if (!left_platform)
+        {
+            anim?.Play(TimeOutOnPlatformState);
+            return;
+        }
         anim?.Play("fall");
         Drop();
     }

@@ -36,6 +36,11 @@ public sealed class HoneycombBot : ILevelBot
     private bool started;
     private bool holding;
     private double phaseEnds;
+    private bool sawWarning;
+
+    // A person's sense of how long to press: a full miss is half the bot's own press.
+    private const float HoldMiss = 1.1f;
+    private const float MinHold = 0.3f;
 
     public void Drive(Engine engine)
     {
@@ -80,10 +85,19 @@ public sealed class HoneycombBot : ILevelBot
             Hold(engine, false);
             return;
         }
+        if (holding && !sawWarning && candy.timer >= candy.max_time - Level_5_Control_Dalgona.WarningSeconds)
+        {
+            // The needle shakes: a person lets go a reaction later, unless the warning slips by.
+            sawWarning = true;
+            if (!skill.Lapse()) phaseEnds = Math.Min(phaseEnds, now + skill.Reaction());
+        }
         if (now >= phaseEnds)
         {
             Hold(engine, !holding);
-            phaseEnds = now + (holding ? HoldSeconds : RestSeconds);
+            sawWarning = false;
+            phaseEnds = now + (holding
+                ? MathF.Max(MinHold, HoldSeconds + skill.AimError(HoldMiss))
+                : RestSeconds + skill.Reaction() + skill.Hesitation());
         }
         else
         {

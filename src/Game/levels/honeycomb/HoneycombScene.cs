@@ -19,14 +19,15 @@ public static class HoneycombScene
 {
     public const int BuildIndex = 5;
 
-    // Tuned values. The needle needs 12 s of holding to go round; a press may last 4 s (the last
-    // 1.5 s warn), so a player who lifts the finger every two or three seconds finishes in 15-20 s
-    // of the 40 on the clock, and one who holds on cracks the candy a third of the way round.
+    // Tuned values. The needle needs 12 s of holding to go round; a press may last 2 s, and the
+    // needle shakes for the last 1.5 of them, so a player lifts the finger soon after each shake
+    // begins: one who does it at once finishes in about 20 s of the 22 on the clock, one who misses
+    // a shake cracks the candy, and one who dawdles between presses runs out of time.
     public const float PathSeconds = 12f;
-    public const float PressSeconds = 4f;
+    public const float PressSeconds = 2f;
     public const float SuccessPulseSeconds = 0.5f;
     public const float FailurePulseSeconds = 0.15f;
-    public const float Countdown = 40f;
+    public const float Countdown = 22f;
     public const float CountdownStep = 1f;
 
     public const int BoxLayer = 8;

@@ -110,6 +110,14 @@ public sealed class Level_5_Control_Dalgona : Behaviour
         }
     }
 
+    /// <summary>Takes the candy out of play: the needle stops and no press cuts any more.</summary>
+    public void end_play()
+    {
+        active = false;
+        dot_path?.Pause();
+        animate_needle(IdleState);
+    }
+
     private void animate_needle(string name)
     {
         if (name == actual_anim) return;

@@ -69,6 +69,8 @@ public sealed class Level_5_timer : Behaviour
         FindObjectOfType<Level_5_cam>()?.lose_move();
         yield return Wait(LoseDelay);
 
+        // The loss is shown: from now on the candy is out of play, so no cut can win after it.
+        Controller?.control_dalgona_chosen?.end_play();
         lose_panel?.SetActive(true);
         InGame_panel?.SetActive(false);
         Controller?.show_lose_panel();

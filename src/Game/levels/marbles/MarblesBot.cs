@@ -53,10 +53,57 @@ public sealed class MarblesBot : ILevelBot
         }
 
         // A marble on the post and the marker sweeping: throw as it reaches the middle.
-        if (step == 0f || engine.FindWithTag(lvl5marblectr.MarbleTag) is null) return;
+        if (step == 0f || engine.FindWithTag(lvl5marblectr.MarbleTag) is null)
+        {
+            throwAt = -1;
+            return;
+        }
         float centre = (barpwr.CentreLeft + barpwr.CentreRight) / 2f;
         float atClick = x + step * TapLatency;
-        if (MathF.Abs(atClick - centre) > Tolerance) return;
+        if (skill.IsBest)
+        {
+            if (MathF.Abs(atClick - centre) > Tolerance) return;
+            Throw(engine);
+            return;
+        }
+
+        // A person either times the press ahead, watching the marker come (off by a timing error),
+        // or presses on seeing it in the green, a reaction late; now and then they let a pass go by.
+        double now = engine.Time.GameTimeExact;
+        if (throwAt < 0)
+        {
+            float toCentre = (centre - atClick) / step; // frames
+            if (toCentre <= 0f || toCentre * engine.Time.DeltaTime > PlanAhead) return;
+            skipping = skill.Hesitation() > 0f;
+            if (skipping)
+            {
+                throwAt = now + PlanAhead * 2;
+                return;
+            }
+            if (skill.Anticipates())
+            {
+                throwAt = now + toCentre * engine.Time.DeltaTime + skill.TimingError();
+            }
+            else
+            {
+                // Seen in the green when it crosses the near edge of the band.
+                float edge = step > 0 ? barpwr.CentreLeft : barpwr.CentreRight;
+                float toEdge = MathF.Max(0f, (edge - atClick) / step);
+                throwAt = now + toEdge * engine.Time.DeltaTime + skill.Reaction();
+            }
+        }
+        if (now < throwAt) return;
+        throwAt = -1;
+        if (!skipping) Throw(engine);
+    }
+
+    private void Throw(Engine engine)
+    {
         if (engine.Ui.TapButton(MarblesScene.ThrowButton)) cooldown = TapCooldown;
     }
+
+    /// <summary>Seconds ahead a person judges the marker's arrival from.</summary>
+    private const float PlanAhead = 0.5f;
+    private double throwAt = -1;
+    private bool skipping;
 }

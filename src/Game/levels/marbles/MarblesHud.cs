@@ -55,7 +55,7 @@ public static partial class MarblesScene
         markerRect.Pivot = UiAnchor.Center;
 
         var bar = sweep.GameObject.AddComponent<barpwr>();
-        bar.powertime = 1f;
+        bar.powertime = MarblesScene.SweepTime;
         bar.rec = markerRect;
 
         UiKit.Label(panel, "AimHint", "STOP IN THE GREEN", UiAnchor.Top, new Vector2(0, BarY - 100), new Vector2(700, 70), 40,

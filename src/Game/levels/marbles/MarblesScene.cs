@@ -19,7 +19,10 @@ public static partial class MarblesScene
     // Tuned values. A centre throw (10, 100, 1000) gives the marble 10 units a second forward and 1
     // up: it lands some 4 units out and rolls on, slowing, over the hole at HoleZ. A throw from
     // either end veers 1 to 1.5 units a second sideways and passes well wide of it.
-    public const float Countdown = 60f;
+    public const float Countdown = 30f;
+    // The marker crosses the bar in about a second, so the green shows for a fifth of a second: a
+    // player who times the press as it comes hits it, one who waits to see it there is late.
+    public const float SweepTime = 0.36f;        // powertime: a pass takes 0.36 / 0.35 s
     public const float MarbleRadius = 0.15f;
     public const float MarbleMass = 2f;
     public const float MarbleDrag = 0.6f;
@@ -33,6 +36,7 @@ public static partial class MarblesScene
     public const float TriggerTop = -0.04f;      // a marble dropping this far below the surface is in
 
     public const float YardHalfWidth = 6f;
+    public const float BoardFloorMargin = 0.5f;  // a marble this far below the hole's floor has fallen off the board
     public const float YardNear = -6f;
     public const float YardFar = 22f;
 
@@ -97,7 +101,11 @@ public static partial class MarblesScene
         var follow = shadow.GameObject.AddComponent<MarbleShadow>();
         follow.marble = o.Transform;
         follow.size = d;
-        o.AddComponent<lvl5marblectr>();
+        var ctr = o.AddComponent<lvl5marblectr>();
+        ctr.board_half_width = YardHalfWidth;
+        ctr.board_near = YardNear;
+        ctr.board_far = YardFar;
+        ctr.board_floor = -HoleDepth - BoardFloorMargin;
         return o;
     });
 }

@@ -53,7 +53,7 @@ public sealed class lvl5marblectr : Behaviour
         timerone = true;
         stop = true;
         StartRoutine(stopmarble());
-        if (Supply is { } s && s.i == LastMarble && !finish) s.lose = true;
+        // The fifth marble's loss waits until it has come to rest or left the board: it may still roll in.
     }
 
     private IEnumerator stopmarble()
@@ -70,17 +70,33 @@ public sealed class lvl5marblectr : Behaviour
         Log.Write("entre 000000000000000");
     }
 
+    /// <summary>The board a marble plays on, in world x and z; a thrown marble beyond it, or below <see cref="board_floor"/>, has left it.</summary>
+    public float board_half_width = float.PositiveInfinity;
+    public float board_near = float.NegativeInfinity;
+    public float board_far = float.PositiveInfinity;
+    public float board_floor = float.NegativeInfinity;
+
     protected override void Update()
     {
-        if (!stop || rig is null || rig.Velocity.Z > RestSpeed || onetime) return;
+        if (onetime || rig is null) return;
+        bool off = Thrown && !finish && OffBoard(Transform.Position);
+        if (!off && (!stop || rig.Velocity.Z > RestSpeed)) return;
         onetime = true;
         GameObject.Tag = GameObject.Untagged;
-        if (Supply is { } s && s.i <= LastMarble - 1 && !finish)
+        if (Supply is not { } s || finish) return;
+        if (s.i <= LastMarble - 1)
         {
             s.insmarble = false;
             if (FindObjectOfType<barpwr>() is { } bar) bar.stop = false;
         }
+        else if (!s.win)
+        {
+            s.lose = true;
+        }
     }
+
+    private bool OffBoard(Vector3 p) =>
+        MathF.Abs(p.X) > board_half_width || p.Z < board_near || p.Z > board_far || p.Y < board_floor;
 
     protected override void OnTriggerEnter(Collision other)
     {

@@ -30,6 +30,12 @@ public sealed class RedLightBot : ILevelBot
     private PlayerController? runner;
     private enemCtr? doll;
     private int cooldown;
+    private bool wasSinging;
+    private double goAt;
+    private float margin;
+    private bool lapse;
+    private double lateUntil;
+    private const float LateRelease = 0.1f;
 
     public bool Holding { get; private set; }
 
@@ -44,8 +50,21 @@ public sealed class RedLightBot : ILevelBot
             return;
         }
 
-        bool run = runner.GmRun && !runner.die && !runner.win
-                   && !doll.animcor && !doll.endcount && doll.mytimer > ReleaseMargin;
+        // Each song is a cue: the bot sets off a reaction (and maybe a hesitation) after it begins,
+        // and lets go at a margin of its own, wider the less sure its timing (see BotSkill).
+        bool singing = runner.GmRun && !doll.animcor && !doll.endcount;
+        double now = engine.Time.GameTimeExact;
+        if (singing && !wasSinging)
+        {
+            goAt = now + skill.Reaction() + skill.Hesitation();
+            lapse = skill.Lapse();
+            margin = ReleaseMargin + skill.TimingDeviation + skill.TimingError();
+        }
+        // A lapse: the bot runs on through the end of the song and lets go only on seeing the doll turn.
+        if (!singing && wasSinging && lapse && Holding) lateUntil = now + LateRelease + skill.Reaction();
+        wasSinging = singing;
+        bool play = runner.GmRun && !runner.die && !runner.win;
+        bool run = play && (singing && now >= goAt && (lapse || doll.mytimer > margin) || now < lateUntil);
         Hold(engine, run);
 
         if (cooldown > 0)

@@ -14,6 +14,12 @@ public sealed class Level_3_Arrow : Behaviour
     /// <summary>Fill amount is the arrow's distance from the bar's start over this many UI units.</summary>
     public const float FullBarUnits = 500f;
 
+    /// <summary>
+    /// A tap pushes the arrow by what <see cref="arrow_forward_speed"/> gives over one frame of this
+    /// length, whatever the frame rate: the same taps pull the same at 30, 60 or 144 frames a second.
+    /// </summary>
+    public const float TapFrameSeconds = 1f / 60f;
+
     /// <summary>A travelling target closer than this to its stop snaps onto it.</summary>
     public const float SnapDistance = 0.02f;
 
@@ -40,7 +46,7 @@ public sealed class Level_3_Arrow : Behaviour
 
     protected override void Update()
     {
-        if (TapBegan()) MoveArrow(arrow_forward_speed * Time.DeltaTime);
+        if (TapBegan()) MoveArrow(arrow_forward_speed * TapFrameSeconds);
         else decrease_on_x_arrow();
         filled_bar();
         check_between_arrows();

@@ -44,6 +44,16 @@ public sealed class Level_3_Conroller : Behaviour
         if (Input.GetKey(Key.Escape)) Engine.Quit();
         if (!game_run) return;
         var p = Transform.Position;
+        // The match clock: when it runs out, the team that has pulled the rope its way wins.
+        if (UiManager.instance is { startcount: true } hud && hud.t <= 0f)
+        {
+            game_run = false;
+            bool won = p.Z < 0f;
+            Log.Write(won ? "win" : "lose");
+            if (!won) HudBuilder.ShowLoseReason(hud, timeUp: true);
+            StartRoutine(shoot(won ? enemies : players));
+            return;
+        }
         if (can_pull)
         {
             float z = p.Z - rope_back_speed * Time.DeltaTime;
@@ -89,6 +99,7 @@ public sealed class Level_3_Conroller : Behaviour
 
     private IEnumerator shoot(List<GameObject> lst)
     {
+        if (UiManager.instance is { } hud) hud.startcount = false;
         knife?.Play("knife_down");
         SoundManager.instance?.Play("hit2");
         yield return Wait(CutDelay);

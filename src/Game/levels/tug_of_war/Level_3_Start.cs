@@ -17,5 +17,7 @@ public sealed class Level_3_Start : Behaviour
         if (control_script is not null) control_script.game_run = true;
         panel_arrow?.SetActive(true);
         panel_start?.SetActive(false);
+        // The match clock starts with the match.
+        if (Trelk.Shell.UiManager.instance is { } hud) hud.startcount = true;
     }
 }

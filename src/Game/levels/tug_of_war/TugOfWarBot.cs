@@ -57,16 +57,66 @@ public sealed class TugOfWarBot : ILevelBot
         if (aim is null)
         {
             aim = new GameRandom(engine.Random.Seed);
+            lag = skill.MeanReaction;
+            sinkSpeed = arrow.arrow_back_speed;
             threshold = NextThreshold();
         }
+        double now = engine.Time.GameTimeExact;
         float ax = arrow.Transform.LocalPosition.X;
-        float tx = arrow.target!.LocalPosition.X;
+        // The eye follows the window a reaction behind when it hops (see BotSkill).
+        float tx = SeenTarget(now, arrow.target!.LocalPosition.X);
+        if (tapAt > 0)
+        {
+            // A tap decided on lands a timing error later.
+            if (now < tapAt) return;
+            tapAt = 0;
+            Tap(engine);
+            return;
+        }
         if (ax >= tx - threshold) return;
+        // Early or late taps are in the threshold; a hesitation or a lapse holds the tap back.
+        float late = skill.Hesitation() * LapseHold;
+        if (skill.Lapse()) late += skill.Reaction();
+        if (late > 0f) tapAt = now + late;
+        else Tap(engine);
+    }
+
+    private void Tap(Engine engine)
+    {
         var screen = engine.Screen;
         BotInput.TapScreen(engine, new Vector2(screen.Width * TapPoint.X, screen.Height * TapPoint.Y));
         cooldown = TapCooldown;
         threshold = NextThreshold();
     }
 
-    private float NextThreshold() => TapBelow + aim!.Range(-Jitter, Jitter);
+    // Where the next tap goes: the bot's own jitter, its judgement of "low enough" and its timing
+    // (a tap early or late by t lands where the sinking arrow is t sooner or later).
+    private float NextThreshold() =>
+        TapBelow + aim!.Range(-Jitter, Jitter) + skill.AimError(AimMiss) - skill.TimingError() * sinkSpeed;
+
+    // Where the bot believes the window is: where it was a reaction ago.
+    private float SeenTarget(double now, float x)
+    {
+        seen[seenHead] = (now, x);
+        seenHead = (seenHead + 1) % seen.Length;
+        if (lag <= 0f) return x;
+        float best = x;
+        double bestTime = double.NegativeInfinity;
+        for (int k = 0; k < seen.Length; k++)
+        {
+            var (t, sx) = seen[k];
+            if (t > 0 && t <= now - lag && t > bestTime) (bestTime, best) = (t, sx);
+        }
+        return best;
+    }
+
+    /// <summary>A full miss of the bot's judgement of "low enough", in gauge units (the window's half-width).</summary>
+    private const float AimMiss = TugOfWarScene.WindowHalfWidth;
+    // Of a hesitation, the share that holds a tap back (a rhythm is hard to break for long).
+    private const float LapseHold = 0.3f;
+    private readonly (double Time, float X)[] seen = new (double, float)[90];
+    private int seenHead;
+    private double tapAt;
+    private float lag = -1f;
+    private float sinkSpeed;
 }

@@ -16,29 +16,33 @@ public static class TugOfWarScene
     public const int BuildIndex = 3;
 
     // The match. Each team's front member stands FrontGap from its edge of the gap, the rest behind
-    // at Spacing. Pulling without a break, the first enemy drops after about 9 s and the third (which
-    // ends the match) 3 s later; a player in the window some 85 % of the time wins in about 16 s; one
-    // who never taps loses the same way in about 13 s.
+    // at Spacing. The rope moves about a unit a second either way, so a fall (which shifts each
+    // speed by a quarter) tips the balance without settling it: a team that keeps pulling better
+    // comes back. In the window 85 % of the time the player wins in some 6 s; half the time, the
+    // match sways until the clock; never tapping loses in about 4 s.
     public const int TeamSize = 9;
     public const float GapHalfWidth = 2.5f;
     public const float FrontGap = 1.8f;
     public const float Spacing = 1f;
     public const float RopeHeight = 1.08f;
-    public const float PullSpeed = 0.25f;    // rope_back_speed: towards the player's side while in the window
-    public const float SlipSpeed = 0.22f;    // rope_forward_speed: towards the enemy's side otherwise
+    public const float PullSpeed = 1f;       // rope_back_speed: towards the player's side while in the window
+    public const float SlipSpeed = 0.92f;    // rope_forward_speed: towards the enemy's side otherwise
     public const float TravelLimit = 5f;     // past the third fall on either side
+    public const float MatchSeconds = 90f;   // then the side the rope leans to wins
+    public const float TeamStrengthSpread = 0.35f;  // the enemy pull of a match: SlipSpeed give or take this share
     public const float MemberMass = 6f;      // the end's fling of (0, 27..45, ±27) throws a loser 4 to 7 units, up to 3 high
 
     // The dead zone starts this far inside each edge, so a member it catches has left the platform.
     public const float DeadZoneInset = 0.7f;
 
-    // The gauge, in UI units of its bar: a tap moves the arrow 90 units at 60 fps, it slides back
-    // 150 units a second, so about a tap and a half a second holds it in a window 120 units wide.
+    // The gauge, in UI units of its bar: a tap moves the arrow 90 units (at any frame rate), it
+    // slides back 150 units a second, so about a tap and a half a second holds it in a window 100
+    // units wide, which hops every 1.6 s.
     public const float ArrowBackSpeed = 150f;
     public const float ArrowForwardSpeed = 5400f;
     public const float BarHalfLength = Level_3_Arrow.FullBarUnits / 2f;
-    public const float WindowHalfWidth = 60f;
-    public const float TargetPeriod = 2.6f;
+    public const float WindowHalfWidth = 50f;
+    public const float TargetPeriod = 1.6f;
     public const float TargetSpeed = 320f;
     // The target rests on the first stop, then visits 1, 2, 0, 1, 2 ...; the last stop is never a destination.
     public static readonly float[] TargetStops = { -40f, 150f, 30f, -40f };
@@ -56,7 +60,8 @@ public static class TugOfWarScene
         TugOfWarField.Build(engine, content, out var knife, out var looseobj);
         var ctr = TugOfWarTeams.Build(engine, content);
         ctr.rope_back_speed = PullSpeed;
-        ctr.rope_forward_speed = SlipSpeed;
+        // Every enemy team is a little stronger or weaker than the last.
+        ctr.rope_forward_speed = SlipSpeed * engine.Random.Range(1f - TeamStrengthSpread, 1f + TeamStrengthSpread);
         ctr.max_dist_rope_player = -TravelLimit;
         ctr.max_dist_rope_enemy = TravelLimit;
         ctr.knife = knife;
@@ -76,7 +81,7 @@ public static class TugOfWarScene
             Title = "Tug of War",
             Hint = "Tap (or press Space) to keep the arrow inside the moving window: your team pulls only while it is there.",
             OnStart = _ => start.btn_start(),
-            ShowCountdown = false,
+            Countdown = MatchSeconds,
         });
         // The gauge is the level's gameplay panel: shown at the start, hidden at the end.
         var panel = hud.gameplaypanel!;
