@@ -31,10 +31,13 @@ public static class GameBench
     {
         double seconds = DefaultSeconds;
         int at = Array.IndexOf(args, "--seconds");
-        if (at >= 0 && (at + 1 >= args.Length
-                        || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0))
+        int exeAt = Array.IndexOf(args, "--exe");
+        string? exe = exeAt >= 0 && exeAt + 1 < args.Length ? Path.GetFullPath(args[exeAt + 1]) : null;
+        if ((at >= 0 && (at + 1 >= args.Length
+                         || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0))
+            || (exeAt >= 0 && (exe is null || !File.Exists(exe))))
         {
-            Console.WriteLine("usage: Bench game [--seconds S]   (S seconds of real time, 900 by default)");
+            Console.WriteLine("usage: Bench game [--seconds S] [--exe PATH]   (S seconds of real time, 900 by default; PATH a built game: the player build's Trelk, or a Trelk.dll)");
             return 2;
         }
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
@@ -43,22 +46,14 @@ public static class GameBench
         try
         {
             Directory.CreateDirectory(dataDir);
-            DeploymentSettings.Current = DeploymentSettings.Defaults;
-            if (!CommandLine.TryParse(new[] { "--autoplay", "--mute", "--seed", "1", "--windowed", "540x960" }, out var options, out string error))
-                throw new InvalidOperationException(error);
-            using var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
-            var levels = new LevelFrames[GameScenes.LevelCount + 1];
-            for (int i = 0; i < levels.Length; i++) levels[i] = new LevelFrames();
-            int rounds;
-            GameApp.WarmCode(); // as the game does before its window opens
-            using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960 }))
-            {
-                host.Open();
-                GameApp.Boot(engine, options);
-                rounds = Play(host, levels, seconds);
-                host.Close();
-            }
+            List<FrameLog.Frame> frames;
+            string memory;
+            if (exe is null) (frames, memory) = PlayHere(dataDir, seconds);
+            else (frames, memory) = PlayBuilt(exe, dataDir, seconds);
+            var levels = Summarise(frames, out int rounds);
+            Console.WriteLine(exe is null ? "the game in this process" : $"the built game {exe}");
             Print(levels, seconds, rounds);
+            Console.WriteLine(memory);
             return 0;
         }
         finally
@@ -67,33 +62,99 @@ public static class GameBench
         }
     }
 
-    /// <summary>Frames until the time is up; returns the rounds of seven levels completed.</summary>
-    private static int Play(DesktopHost host, LevelFrames[] levels, double seconds)
+    private static readonly string[] GameArgs = { "--autoplay", "--mute", "--seed", "1", "--windowed", "540x960" };
+
+    /// <summary>The game in this process, frames until the time is up.</summary>
+    private static (List<FrameLog.Frame>, string) PlayHere(string dataDir, double seconds)
     {
-        var engine = host.Engine;
-        var clock = Stopwatch.StartNew();
-        double lastStart = 0, visitStart = 0;
-        int scene = engine.Scenes.ActiveSceneIndex, loads = engine.Scenes.LoadCount, rounds = 0;
-        while (clock.Elapsed.TotalSeconds < seconds)
+        DeploymentSettings.Current = DeploymentSettings.Defaults;
+        if (!CommandLine.TryParse(GameArgs, out var options, out string error))
+            throw new InvalidOperationException(error);
+        using var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+        var frames = new List<FrameLog.Frame>(1 << 16);
+        GameApp.WarmCode(); // as the game does before its window opens
+        using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960 }))
         {
-            double start = clock.Elapsed.TotalMilliseconds;
-            // The frame before this one ran from its start to this start: pacing wait included.
-            if (lastStart > 0) Record(levels[scene], start - lastStart, start - visitStart);
-            lastStart = start;
-            if (!host.RunFrame()) break;
-            if (engine.Scenes.LoadCount != loads)
+            host.Open();
+            GameApp.Boot(engine, options);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
             {
-                // A frame that loads a scene is the first frame of the next level (its build is in it).
-                int next = engine.Scenes.ActiveSceneIndex;
-                if (next == 1 && scene == GameScenes.LevelCount) rounds++;
-                loads = engine.Scenes.LoadCount;
-                scene = next;
-                visitStart = start;
+                double start = clock.Elapsed.TotalMilliseconds;
+                if (!host.RunFrame()) break;
+                frames.Add(new FrameLog.Frame(start, host.LastSimulateMs + host.LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount));
+            }
+            host.Close();
+        }
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return (frames, $"memory at the end: resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB), "
+            + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, gen-0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    }
+
+    /// <summary>A built game in its own process, with the same options; its window host writes the frames.</summary>
+    private static (List<FrameLog.Frame>, string) PlayBuilt(string exe, string dataDir, double seconds)
+    {
+        string log = Path.Combine(dataDir, "frames.txt");
+        bool dll = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(dll ? "dotnet" : exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (dll) start.ArgumentList.Add(exe);
+        foreach (string a in GameArgs) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataDir, "data") })
+            start.ArgumentList.Add(a);
+        start.Environment[FrameLog.Variable] = log;
+        using var game = Process.Start(start) ?? throw new InvalidOperationException($"{exe} could not be started");
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        long rss = 0, peak = 0;
+        while (!game.WaitForExit(200))
+        {
+            // Read while it runs: at the end the process is gone.
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{game.Id}/status"))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = KiB(line);
+                    else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = KiB(line);
+                }
+            }
+            catch (IOException) { }
+        }
+        if (game.ExitCode != 0 || !File.Exists(log))
+            throw new InvalidOperationException($"{exe} ended with exit code {game.ExitCode} and {(File.Exists(log) ? "a" : "no")} frame log");
+        return (FrameLog.Read(log), $"memory near the end: resident {rss / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB)");
+    }
+
+    private static long KiB(string statusLine) =>
+        long.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    /// <summary>The frames per level; the frame that loads a scene is the first frame of the next level (its build is in it).</summary>
+    private static LevelFrames[] Summarise(List<FrameLog.Frame> frames, out int rounds)
+    {
+        var levels = new LevelFrames[GameScenes.LevelCount + 1];
+        for (int i = 0; i < levels.Length; i++) levels[i] = new LevelFrames();
+        rounds = 0;
+        if (frames.Count == 0) return levels;
+        double visitStart = 0;
+        int scene = 0, loads = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            // The frame before this one ran from its start to this start: pacing wait included.
+            if (i > 0) Record(levels[scene], f.StartMs - frames[i - 1].StartMs, f.StartMs - visitStart);
+            if (f.Loads != loads)
+            {
+                if (f.Scene == 1 && scene == GameScenes.LevelCount) rounds++;
+                loads = f.Loads;
+                scene = f.Scene;
+                visitStart = f.StartMs;
                 levels[scene].Visits++;
             }
-            levels[scene].Work.Add(host.LastSimulateMs + host.LastDrawMs);
+            levels[scene].Work.Add(f.WorkMs);
         }
-        return rounds;
+        return levels;
     }
 
     private static void Record(LevelFrames level, double frameMs, double intoVisitMs)
@@ -118,9 +179,5 @@ public static class GameBench
                 $"{i} {GameScenes.LevelName(i),-14} {l.Visits,6} {f.Length,7} {Program.At(f, 0.5),8:0.00} {Program.At(f, 0.95),7:0.00} {Program.At(f, 0.99),7:0.00} {(f.Length > 0 ? f[^1] : 0),8:0.00} |"
                 + $" {l.SlowestSettling,13:0.00} | {Program.At(w, 0.5),11:0.00} {Program.At(w, 0.99),5:0.00}");
         }
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        Console.WriteLine($"memory at the end: resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB), "
-            + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, gen-0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
     }
 }

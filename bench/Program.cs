@@ -48,7 +48,7 @@ public static class Program
                 case "difficulty": return DifficultyBench.Run(args);
                 case "difficulty-worker": return DifficultyBench.Worker();
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]]");
                     return 2;
             }
         }

@@ -73,6 +73,7 @@ public static class GameApp
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             Title = GameTitle,
+            Icon = GameIcon.ForWindow(),
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
@@ -128,7 +129,11 @@ public static class GameApp
 
     /// <summary>Compiles the game, the engine and the physics in the background while the window opens and the boot scene runs.</summary>
     public static Task<int> WarmCode() =>
+#if NATIVE_BUILD
+        Task.FromResult(0); // compiled ahead of time: nothing left to compile
+#else
         CodeWarmer.Start(typeof(GameApp).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly);
+#endif
 
     /// <summary>Why a screenshot could not be written at the path given, checked before the game starts.</summary>
     private static string? ScreenshotFolderProblem(string path)

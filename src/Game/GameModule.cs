@@ -6,5 +6,9 @@ namespace Trelk;
 internal static class GameModule
 {
     [ModuleInitializer]
-    internal static void Init() => Content.UiTheme.Install();
+    internal static void Init()
+    {
+        Content.UiTheme.Install();
+        Content.GameFonts.Install();
+    }
 }

@@ -62,7 +62,12 @@ public sealed class GameLog : IDisposable
         if (problem is not null) fileBytes = 0;
     }
 
-    public void Write(string message)
+    public void Write(string message) => Write(message, WriteToConsole);
+
+    /// <summary>A line for the file (and the recent lines) only, never the console: a library's own reports.</summary>
+    public void WriteToFile(string message) => Write(message, false);
+
+    private void Write(string message, bool toConsole)
     {
         // Multi-line messages become one line each way out, so the log stays one line per message.
         if (message.Contains('\n')) message = message.Replace("\r", "").Replace('\n', ' ');
@@ -70,7 +75,7 @@ public sealed class GameLog : IDisposable
         {
             recent.Enqueue(message);
             if (recent.Count > KeptLines) recent.Dequeue();
-            if (WriteToConsole)
+            if (toConsole && WriteToConsole)
             {
                 // The console is best effort (closed or full standard output); the file is the record.
                 try { Console.Out.WriteLine(message); }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -7,13 +8,20 @@ namespace Platform.Hosting;
 /// Compiles the methods of the given assemblies on a background thread, so the first frame of a
 /// scene does not wait for the just-in-time compiler. Nothing runs: no constructors, no static
 /// initialisers; methods that cannot be compiled ahead (open generics, abstract, native) are skipped.
+/// A native (ahead-of-time) build has nothing to warm and leaves the warmer out.
 /// </summary>
 public static class CodeWarmer
 {
+    private const string Why = "Lists every type and method of the assemblies; a native build has no just-in-time compiler to warm.";
+
     /// <summary>Starts compiling; the task ends with the number of methods compiled.</summary>
+    [RequiresUnreferencedCode(Why)]
+    [RequiresDynamicCode(Why)]
     public static Task<int> Start(params Assembly[] assemblies) =>
         Task.Factory.StartNew(() => Compile(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
+    [RequiresUnreferencedCode(Why)]
+    [RequiresDynamicCode(Why)]
     public static int Compile(IEnumerable<Assembly> assemblies)
     {
         int count = 0;
@@ -28,6 +36,8 @@ public static class CodeWarmer
     }
 
     /// <summary>Compiles the methods and constructors the types declare; returns how many.</summary>
+    [RequiresUnreferencedCode(Why)]
+    [RequiresDynamicCode(Why)]
     public static int Compile(IEnumerable<Type> types)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -43,6 +53,7 @@ public static class CodeWarmer
         return count;
     }
 
+    [RequiresDynamicCode(Why)]
     private static bool Compile(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return false;

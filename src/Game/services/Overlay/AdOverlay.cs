@@ -142,7 +142,7 @@ public sealed class AdOverlay : Behaviour
         var cta = UiKit.Button(c, CallToActionName, "Play", UiAnchor.Bottom, new Vector2(0, 70), CloseAd, UiTheme.WideButtonSize, UiTheme.Success);
         ctaLabel = cta.GameObject.GetChild(0).GetComponent<UiText>();
 
-        var close = UiKit.Button(fullScreen, CloseButtonName, "\u2715", UiAnchor.TopRight, new Vector2(-40, -40), CloseAd,
+        var close = UiKit.Button(fullScreen, CloseButtonName, "\u00D7", UiAnchor.TopRight, new Vector2(-40, -40), CloseAd,
             new Vector2(120, 120), new Color(0, 0, 0, 170));
         var closeImage = close.GetComponent<UiImage>()!;
         closeImage.Shape = ImageShape.Ellipse;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Hosting.Desktop;
@@ -25,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private RawClickListener? rawClicks;
     private WindowStateWatcher? windowState;
     private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
+    private FrameLog? frameLog;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -100,13 +102,14 @@ public sealed class DesktopHost : IDisposable
         if (open) return;
         if (MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         NativeHeap.KeepFreedMemory();
-        // raylib stays quiet so stdout holds only the game's log; TRELK_RAYLIB_LOG=1 lets its warnings through.
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TRELK_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.None);
+        // stdout holds only the game's log: raylib's warnings go to the log file.
+        RaylibTrace.Install(engine.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(90, Options.WindowWidth), Math.Max(160, Options.WindowHeight), Options.Title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
+        SetIcon(Options.Icon);
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -117,15 +120,50 @@ public sealed class DesktopHost : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer = new SceneRenderer();
         renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        painter = new RaylibUiPainter(engine.Log);
+        painter = new RaylibUiPainter(engine.Log, Options.Fonts);
         OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
+        frameLog = FrameLog.FromEnvironment();
         UpdateView();
+    }
+
+    private unsafe void SetIcon(IReadOnlyList<IconImage> icon)
+    {
+        if (icon.Count == 0) return;
+        foreach (var picture in icon)
+        {
+            if (picture.Size > 0 && picture.Rgba.Length == picture.Size * picture.Size * 4) continue;
+            engine.Log.Write($"Window icon of size {picture.Size} is not {picture.Size} x {picture.Size} RGBA; the window keeps the default icon");
+            return;
+        }
+        var handles = new GCHandle[icon.Count];
+        var images = stackalloc Image[icon.Count];
+        try
+        {
+            for (int i = 0; i < icon.Count; i++)
+            {
+                handles[i] = GCHandle.Alloc(icon[i].Rgba, GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icon[i].Size,
+                    Height = icon[i].Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            Raylib.SetWindowIcons(images, icon.Count); // copied by the window library
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
+        }
     }
 
     /// <summary>One frame: input, simulation (a paused frame while paused), drawing. False once the loop should end.</summary>
     public bool RunFrame()
     {
         if (!open || Finished) return false;
+        double frameStart = frameLog?.Now() ?? 0;
         if (Raylib.WindowShouldClose()) closing = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -170,6 +208,7 @@ public sealed class DesktopHost : IDisposable
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
         LastShownAt = shown;
+        frameLog?.Add(frameStart, LastSimulateMs + LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount);
         if (last) Finished = true;
         return !last;
     }
@@ -309,6 +348,8 @@ public sealed class DesktopHost : IDisposable
         painter = null;
         renderer = null;
         Raylib.CloseWindow();
+        if (frameLog is not null && !frameLog.Save(out string? problem)) engine.Log.Write($"Could not write the frame log: {problem}");
+        frameLog = null;
     }
 
     public void Dispose()

@@ -16,6 +16,12 @@ public sealed class DesktopHostOptions
     /// <summary>Draw as fast as possible instead of pacing to the target frame rate (benchmarks).</summary>
     public bool Unpaced { get; init; }
 
+    /// <summary>The fonts the UI is drawn with; null draws with raylib's built-in font.</summary>
+    public UiFontFiles? Fonts { get; init; } = UiFontFiles.Default;
+
+    /// <summary>The window's icon, one square picture per size; none leaves the window manager's.</summary>
+    public IReadOnlyList<IconImage> Icon { get; init; } = [];
+
     /// <summary>The window's title; the game names itself.</summary>
     public string Title { get; init; } = "";
 
@@ -28,6 +34,9 @@ public sealed class DesktopHostOptions
             && width >= 90 && height >= 160 && width <= 16384 && height <= 16384;
     }
 }
+
+/// <summary>A square picture of <see cref="Size"/> pixels a side, rows top to bottom, 8-bit RGBA.</summary>
+public sealed record IconImage(int Size, byte[] Rgba);
 
 /// <summary>There is no display to open the window on; the message says so in one line.</summary>
 public sealed class NoDisplayException(string message) : Exception(message)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -7,8 +6,8 @@ namespace Platform.Hosting.Desktop;
 
 /// <summary>
 /// Paints the UI with raylib's 2D drawing, in game-picture pixels (the letterbox offset is added
-/// here). Text uses DejaVu Sans (regular and bold, found with fc-match) at a few sizes, falling
-/// back to raylib's built-in font when no TTF can be loaded.
+/// here). Text uses the given fonts (a regular and a bold face) at a few sizes, falling back to
+/// raylib's built-in font, with one log line, when a face cannot be loaded.
 /// </summary>
 public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
@@ -25,18 +24,19 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Stack<Rectangle> clips = new();
     private Letterbox view;
 
-    public RaylibUiPainter(GameLog? log = null)
+    public RaylibUiPainter(GameLog? log = null, UiFontFiles? fonts = null)
     {
         this.log = log;
-        string? regularPath = FindFont("DejaVu Sans");
-        string? boldPath = FindFont("DejaVu Sans:bold");
-        if (regularPath is null)
+        if (fonts is null)
         {
-            log?.Write("UI font not found; using the built-in font");
+            log?.Write("No UI font given; using the built-in font");
             return;
         }
+        string? regularPath = Existing(fonts.Regular, $"UI font {fonts.Regular} not found; using the built-in font", log);
+        string? boldPath = Existing(fonts.Bold, $"Bold UI font {fonts.Bold} not found; using the regular face", log);
+        if (regularPath is null) return;
         // Only the sizes text is drawn at become textures, the first time they are needed.
-        atlases = new FontAtlases(regularPath, boldPath, FontSizes, Codepoints(), BuildOrder);
+        atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder);
         hasTtf = true;
     }
 
@@ -177,35 +177,28 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return n > 0;
     }
 
+    private static readonly int[] characters = Codepoints();
+
+    /// <summary>The characters the font atlases hold (the fonts given must have them all); any other draws as '?'.</summary>
+    public static IReadOnlyList<int> Characters => characters;
+
     private static int[] Codepoints()
     {
         var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        // Not the vertical bar: no text uses it, and taller than the line it draws raylib's warning at every size.
+        for (int c = 32; c < 127; c++) if (c != '|') list.Add(c);
+        for (int c = 160; c < 384; c++) if (c != 0x149) list.Add(c); // ŉ is deprecated; fonts drop it
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2605, 0x2606, 0x2713, 0x2715, 0x2764, 0x25B6, 0x25C0, 0x00D7]);
+            0x2605, 0x2606, 0x2713, 0x2764, 0x25B6, 0x25C0, 0x00D7]);
         return list.Distinct().ToArray();
     }
 
-    /// <summary>The font file fontconfig picks for the pattern, or null.</summary>
-    internal static string? FindFont(string pattern)
+    /// <summary>The path when it names a file; otherwise null, and the line goes to the log.</summary>
+    private static string? Existing(string path, string missing, GameLog? log)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            return path.Length > 0 && File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? path : null;
-        }
-        catch (Exception)
-        {
-            return null;
-        }
+        if (File.Exists(path)) return path;
+        log?.Write(missing);
+        return null;
     }
 
     private static Raylib_cs.Color C(Platform.Color c) => new(c.R, c.G, c.B, c.A);
