@@ -158,9 +158,12 @@ public static class GameApp
         "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";
 
     /// <summary>The engine with the game's scenes registered and the start level stored.</summary>
-    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true)
+    /// <param name="soundDevice">Opens the sound device instead of raylib's (then also headless): tests and the sound bench.</param>
+    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true,
+        Func<IAudioOutput?>? soundDevice = null)
     {
         bool headless = options.Headless;
+        GameSounds.Prepare();
         RunStatics.ResetAll();
         var engine = new Engine(new EngineOptions
         {
@@ -169,7 +172,8 @@ public static class GameApp
             RethrowErrors = rethrowErrors,
             LogToConsole = logToConsole,
         }, headless ? new RecordingServices() : new DesktopServices(),
-            headless ? null : log => AudioBackends.Create(options.Mute, log));
+            soundDevice is not null ? log => AudioBackends.Create(options.Mute, log, soundDevice)
+            : headless ? null : log => AudioBackends.Create(options.Mute, log));
         CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;
         GameServices.Install(engine, DeploymentSettings.Current, headless, analyticsOff: options.NoAnalytics);

@@ -11,7 +11,9 @@ namespace Trelk.Tests;
 public sealed class GameFixture : IDisposable
 {
     /// <param name="fillRate">Share of ad loads that succeed: 0 keeps interstitials out of flow tests.</param>
-    public GameFixture(string args = "", int seed = 1, string? dataDir = null, double fillRate = 0, bool answerPush = true)
+    /// <param name="soundDevice">A sound device for the game to open (unless muted); without one a headless game is silent.</param>
+    public GameFixture(string args = "", int seed = 1, string? dataDir = null, double fillRate = 0, bool answerPush = true,
+        Func<Platform.Audio.IAudioOutput?>? soundDevice = null)
     {
         DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = fillRate };
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trelk-test-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +21,7 @@ public sealed class GameFixture : IDisposable
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (!CommandLine.TryParse(argv, out var options, out string error)) throw new ArgumentException(error);
         Options = options;
-        Engine = GameApp.CreateEngine(options, DataDir, rethrowErrors: true, logToConsole: false);
+        Engine = GameApp.CreateEngine(options, DataDir, rethrowErrors: true, logToConsole: false, soundDevice: soundDevice);
         Host = new HeadlessHost(Engine);
         if (answerPush)
         {

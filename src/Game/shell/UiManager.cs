@@ -15,6 +15,9 @@ public sealed partial class UiManager : Behaviour
     public const int LivesPerRun = 3;
     public const float DefaultCountdown = 65f;
 
+    /// <summary>The countdown's last seconds also tick, louder and higher.</summary>
+    public const float LastTickSeconds = 5f;
+
     public static UiManager? instance;
 
     public UiText? LevelText;
@@ -76,6 +79,7 @@ public sealed partial class UiManager : Behaviour
         {
             ts = 1f;
             SoundManager.instance?.Play("click");
+            if (t < LastTickSeconds) SoundManager.instance?.PlayOneShot(Content.GameSounds.Tick);
         }
         int n = (int)t;
         if (n < 0) return;

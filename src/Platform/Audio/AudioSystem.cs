@@ -4,8 +4,10 @@ namespace Platform.Audio;
 public readonly record struct PlayRecord(string ClipName, float Pitch, float Volume, double GameTime);
 
 /// <summary>
-/// The engine's audio: the live sources, the backend that makes them heard, mute and master volume,
-/// and a short memory of what played (for tests and the developer overlay).
+/// The engine's audio: the live sources, the backend that makes them heard, the mix's volumes
+/// (master, music, effects, each 0..1, and mute), and a short memory of what played (for tests and
+/// the developer overlay). A device that stops taking sound is noticed and dropped: the game plays on
+/// silently, and closing it never holds up the exit for more than <see cref="CloseDeadlineSeconds"/>.
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
@@ -14,8 +16,9 @@ public sealed class AudioSystem : IDisposable
     private readonly Engine engine;
     private readonly List<AudioSource> sources = new();
     private readonly List<PlayRecord> plays = new(KeptPlays);
-    private float masterVolume = 1f;
-    private bool mute;
+    private float masterVolume = 1f, musicVolume = 1f, effectsVolume = 1f;
+    private bool mute, paused;
+    private float closeWait = CloseDeadlineSeconds;
     private bool disposed;
 
     internal AudioSystem(Engine engine, IAudioBackend backend)
@@ -33,11 +36,45 @@ public sealed class AudioSystem : IDisposable
         set { mute = value; ApplyVolume(); }
     }
 
+    /// <summary>Volume of everything, 0..1.</summary>
     public float MasterVolume
     {
         get => masterVolume;
         set { masterVolume = AudioMath.Volume01(value); ApplyVolume(); }
     }
+
+    /// <summary>Volume of the music bus, 0..1 (under the master).</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set { musicVolume = AudioMath.Volume01(value); ApplyVolume(); }
+    }
+
+    /// <summary>Volume of the effects bus, 0..1 (under the master).</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set { effectsVolume = AudioMath.Volume01(value); ApplyVolume(); }
+    }
+
+    /// <summary>The volumes as the mixer gets them.</summary>
+    public MixLevels Levels => new(masterVolume, musicVolume, effectsVolume, mute);
+
+    /// <summary>While set nothing is heard and every voice holds where it is (a paused game).</summary>
+    public bool Paused
+    {
+        get => paused;
+        set { paused = value; Backend.Paused = value; }
+    }
+
+    /// <summary>True once the device stopped taking sound and was dropped for silence.</summary>
+    public bool DeviceLost { get; private set; }
+
+    public const string StalledMessage = "Audio: the sound device stopped taking sound; the game plays on silently";
+    public const string CloseTimedOutMessage = "Audio: the sound device did not close in time; left behind";
+
+    /// <summary>Longest wait for a device to close; a dead one is left to the system.</summary>
+    public const float CloseDeadlineSeconds = 1f;
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -69,9 +106,21 @@ public sealed class AudioSystem : IDisposable
         ArgumentNullException.ThrowIfNull(backend);
         if (ReferenceEquals(backend, Backend)) return;
         for (int i = 0; i < sources.Count; i++) sources[i].ReleaseVoice();
-        Backend.Dispose();
+        CloseWithDeadline(Backend);
         Backend = backend;
         ApplyVolume();
+        Backend.Paused = paused;
+    }
+
+    /// <summary>
+    /// Plays a clip once on a voice of its own, within the clip's voice cap, after <paramref name="delay"/>
+    /// seconds (an impact timed on an animation); nothing to stop or change later.
+    /// </summary>
+    public void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f, float delay = 0f)
+    {
+        if (disposed || clip is null) return;
+        Backend.PlayOneShot(clip, AudioMath.Volume01(volume), pitch, delay);
+        Record(clip.Name, pitch, volume);
     }
 
     internal bool IsDisposed => disposed;
@@ -82,10 +131,12 @@ public sealed class AudioSystem : IDisposable
 
     internal void Unregister(AudioSource source) => sources.Remove(source);
 
-    internal void RecordPlay(AudioSource source)
+    internal void RecordPlay(AudioSource source) => Record(source.Clip!.Name, source.Pitch, source.Volume);
+
+    private void Record(string name, float pitch, float volume)
     {
         if (plays.Count == KeptPlays) plays.RemoveRange(0, KeptPlays / 2);
-        plays.Add(new PlayRecord(source.Clip!.Name, source.Pitch, source.Volume, engine.Time.GameTimeExact));
+        plays.Add(new PlayRecord(name, pitch, volume, engine.Time.GameTimeExact));
         PlayCount++;
     }
 
@@ -93,9 +144,36 @@ public sealed class AudioSystem : IDisposable
     {
         if (disposed) return;
         Backend.Update(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime);
+        if (Backend.HasStalled && !DeviceLost)
+        {
+            DeviceLost = true;
+            engine.Log.Write(StalledMessage);
+            // It is already dead: let it close on its own thread without holding up the frame.
+            closeWait = 0;
+            SetBackend(new SilentAudioBackend());
+            closeWait = CloseDeadlineSeconds;
+        }
     }
 
-    private void ApplyVolume() => Backend.MasterVolume = mute ? 0f : masterVolume;
+    private void ApplyVolume() => Backend.Levels = Levels;
+
+    // A dead device can hang in its close: close it on a thread of its own and wait only so long.
+    private void CloseWithDeadline(IAudioBackend backend)
+    {
+        if (backend is SilentAudioBackend)
+        {
+            backend.Dispose();
+            return;
+        }
+        var closer = new Thread(() =>
+        {
+            try { backend.Dispose(); }
+            catch (Exception) { } // a broken device is being dropped anyway
+        })
+        { IsBackground = true, Name = "audio close" };
+        closer.Start();
+        if (closeWait > 0 && !closer.Join(TimeSpan.FromSeconds(closeWait))) engine.Log.Write(CloseTimedOutMessage);
+    }
 
     /// <summary>Frees every native sound and closes the device.</summary>
     public void Dispose()
@@ -103,6 +181,6 @@ public sealed class AudioSystem : IDisposable
         if (disposed) return;
         disposed = true;
         for (int i = 0; i < sources.Count; i++) sources[i].ReleaseVoice();
-        Backend.Dispose();
+        CloseWithDeadline(Backend);
     }
 }

@@ -6,14 +6,23 @@ public interface IAudioBackend : IDisposable
     /// <summary>True when nothing is heard (no device, or muted at start-up).</summary>
     bool IsSilent { get; }
 
-    /// <summary>Volume over all voices, 0..1.</summary>
-    float MasterVolume { get; set; }
+    /// <summary>Master, music and effects volumes and mute.</summary>
+    MixLevels Levels { get; set; }
+
+    /// <summary>While set nothing sounds and voices hold where they are.</summary>
+    bool Paused { get; set; }
 
     /// <summary>A voice that plays the clip independently of every other voice.</summary>
     IAudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>Plays the clip once on a voice of its own (within the clip's voice cap), after a delay in seconds.</summary>
+    void PlayOneShot(AudioClip clip, float volume, float pitch, float delay = 0f);
+
     /// <summary>Once per frame with the game time and real time that passed.</summary>
     void Update(float gameDelta, float realDelta);
+
+    /// <summary>True once the device has stopped taking sound (its server died, say): nothing more will be heard.</summary>
+    bool HasStalled => false;
 }
 
 /// <summary>One playing copy of a clip.</summary>
@@ -87,7 +96,11 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsSilent => true;
 
-    public float MasterVolume { get; set; } = 1f;
+    public MixLevels Levels { get; set; } = MixLevels.Full;
+
+    public bool Paused { get; set; }
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, float delay = 0f) { }
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {

@@ -1,46 +1,64 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Audio;
 
 /// <summary>
-/// Sound through raylib's audio device: one native sound per clip, one alias of it per voice, so
-/// voices of the same clip play independently. Use <see cref="TryOpen"/>; it fails cleanly without a device.
+/// The mix through raylib's audio device: one stream that raylib's device thread fills by calling
+/// the mixer. Nothing else of raylib's audio is used after the device opens, so a device that dies
+/// can never block the game's thread. Use <see cref="TryOpen"/>; it fails cleanly without a device.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend
+public static class RaylibAudioBackend
 {
-    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Voice> voices = new();
-    private float masterVolume = 1f;
-    private bool disposed;
-
-    private RaylibAudioBackend() { }
-
-    public bool IsSilent => false;
-
-    public float MasterVolume
+    /// <summary>Opens the default audio device and starts the mix on it; null (and a reason) when there is none.</summary>
+    public static MixerAudioBackend? TryOpen(out string? failure)
     {
-        get => masterVolume;
-        set
-        {
-            masterVolume = AudioMath.Volume01(value);
-            if (!disposed) Raylib.SetMasterVolume(masterVolume);
-        }
+        var output = RaylibAudioOutput.TryOpen(out failure);
+        return output is null ? null : new MixerAudioBackend(output);
     }
+}
 
-    /// <summary>Opens the default audio device; null (and a reason) when there is none.</summary>
-    public static RaylibAudioBackend? TryOpen(out string? failure)
+/// <summary>raylib's device, fed by one audio stream whose callback renders the mix.</summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>Samples the device asks for at a time (about 23 ms).</summary>
+    public const int BufferFrames = 512;
+
+    // raylib's stream callback carries no context: one output is open at a time.
+    private static volatile Mixer? current;
+    private static long pulled;
+    private AudioStream stream;
+    private bool closed;
+
+    private RaylibAudioOutput(AudioStream stream) => this.stream = stream;
+
+    public long FramesPulled => Interlocked.Read(ref pulled);
+
+    public static RaylibAudioOutput? TryOpen(out string? failure)
     {
         failure = null;
         try
         {
-            using (QuietOutput.Begin()) Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            using (QuietOutput.Begin())
             {
-                failure = "no audio device";
-                return null;
+                Raylib.InitAudioDevice();
+                if (!Raylib.IsAudioDeviceReady())
+                {
+                    failure = "no audio device";
+                    return null;
+                }
+                Raylib.SetMasterVolume(1f);
+                Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+                var stream = Raylib.LoadAudioStream((uint)Mixer.SampleRate, 32, 1);
+                if (!Raylib.IsAudioStreamValid(stream))
+                {
+                    Raylib.CloseAudioDevice();
+                    failure = "the audio stream could not be opened";
+                    return null;
+                }
+                return new RaylibAudioOutput(stream);
             }
-            return new RaylibAudioBackend();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -49,115 +67,44 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public IAudioVoice CreateVoice(AudioClip clip)
+    public void Start(Mixer mixer)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var v = new Voice(this, clip, Raylib.LoadSoundAlias(SoundOf(clip)));
-        voices.Add(v);
-        return v;
+        current = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
     }
 
-    private unsafe Sound SoundOf(AudioClip clip)
+    public void Pump(float realDelta) { }
+
+    public void Close()
     {
-        if (sounds.TryGetValue(clip, out var s)) return s;
-        // raylib copies the samples into its own buffer; an empty clip gets one silent frame.
-        float[] data = clip.SampleCount > 0 ? clip.Data : new float[1];
-        fixed (float* p = data)
+        if (closed) return;
+        closed = true;
+        current = null;
+        using (QuietOutput.Begin())
         {
-            var wave = new Wave
-            {
-                Data = p,
-                SampleCount = (uint)data.Length,
-                SampleRate = AudioClip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-            };
-            s = Raylib.LoadSoundFromWave(wave);
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
         }
-        sounds[clip] = s;
-        return s;
     }
 
-    public void Update(float gameDelta, float realDelta)
+    // On raylib's device thread.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        for (int i = 0; i < voices.Count; i++) voices[i].Tick(realDelta);
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        for (int i = voices.Count - 1; i >= 0; i--) voices[i].Release();
-        voices.Clear();
-        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
-        sounds.Clear();
-        using (QuietOutput.Begin()) Raylib.CloseAudioDevice();
-        disposed = true;
-    }
-
-    private sealed class Voice(RaylibAudioBackend owner, AudioClip clip, Sound alias) : IAudioVoice
-    {
-        private readonly VoiceClock clock = new();
-        private bool released;
-
-        public AudioClip Clip { get; } = clip;
-
-        public bool IsPlaying => !released && clock.Playing && Raylib.IsSoundPlaying(alias);
-
-        public float Time => clock.Time;
-
-        public void Play(float volume, float pitch, bool loop)
+        var span = new Span<float>(buffer, (int)frames);
+        try
         {
-            if (released) return;
-            Raylib.StopSound(alias);
-            Raylib.SetSoundVolume(alias, AudioMath.Volume01(volume));
-            Raylib.SetSoundPitch(alias, AudioMath.EffectivePitch(pitch));
-            Raylib.PlaySound(alias);
-            clock.Start(pitch, loop);
+            var mixer = current;
+            if (mixer is null) span.Clear();
+            else mixer.Render(span);
         }
-
-        public void Stop()
+        catch (Exception)
         {
-            if (released) return;
-            Raylib.StopSound(alias);
-            clock.Playing = false;
-            clock.Time = 0;
+            span.Clear();
         }
-
-        public void SetVolume(float volume)
-        {
-            if (!released) Raylib.SetSoundVolume(alias, AudioMath.Volume01(volume));
-        }
-
-        public void SetPitch(float pitch)
-        {
-            clock.Pitch = pitch;
-            if (!released) Raylib.SetSoundPitch(alias, AudioMath.EffectivePitch(pitch));
-        }
-
-        public void SetLoop(bool loop) => clock.Loop = loop;
-
-        public void Tick(float realDelta)
-        {
-            if (released || !clock.Playing) return;
-            clock.Advance(realDelta, Clip.Length);
-            // raylib sounds do not loop by themselves: start the alias again when it ran out.
-            if (clock.Loop && !Raylib.IsSoundPlaying(alias)) Raylib.PlaySound(alias);
-        }
-
-        public void Release()
-        {
-            if (released) return;
-            released = true;
-            Raylib.StopSound(alias);
-            Raylib.UnloadSoundAlias(alias);
-        }
-
-        public void Dispose()
-        {
-            if (owner.disposed) return;
-            Release();
-            owner.voices.Remove(this);
-        }
+        Interlocked.Add(ref pulled, frames);
     }
 }
 
@@ -219,12 +166,15 @@ public static class AudioBackends
 {
     public const string NoDeviceMessage = "Audio: no sound device, the game runs silent";
 
-    /// <summary>Silent when muted; otherwise the device, or silent with one log line when there is none.</summary>
-    public static IAudioBackend Create(bool mute, GameLog log)
+    /// <summary>
+    /// Silent when muted (the device is never opened); otherwise the mix on the device (raylib's, or
+    /// the one <paramref name="openDevice"/> opens), or silent with one log line when there is none.
+    /// </summary>
+    public static IAudioBackend Create(bool mute, GameLog log, Func<IAudioOutput?>? openDevice = null)
     {
         if (mute) return new SilentAudioBackend();
-        var device = RaylibAudioBackend.TryOpen(out _);
-        if (device is not null) return device;
+        var device = openDevice is not null ? openDevice() : RaylibAudioOutput.TryOpen(out _);
+        if (device is not null) return new MixerAudioBackend(device);
         log.Write(NoDeviceMessage);
         return new SilentAudioBackend();
     }

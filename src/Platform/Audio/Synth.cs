@@ -248,6 +248,26 @@ public static class Synth
         return samples;
     }
 
+    /// <summary>A one-pole low-pass in place: darkens a sound above <paramref name="cutoffHz"/>.</summary>
+    public static float[] LowPass(float[] samples, float cutoffHz)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * Math.Max(1f, cutoffHz) / SampleRate), y = 0;
+        for (int i = 0; i < samples.Length; i++) samples[i] = y += (samples[i] - y) * a;
+        return samples;
+    }
+
+    /// <summary>A one-pole high-pass in place: thins a sound below <paramref name="cutoffHz"/>.</summary>
+    public static float[] HighPass(float[] samples, float cutoffHz)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * Math.Max(1f, cutoffHz) / SampleRate), low = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            low += (samples[i] - low) * a;
+            samples[i] -= low;
+        }
+        return samples;
+    }
+
     private static void Limit(Span<float> s, float peak)
     {
         float max = PeakOf(s);

@@ -363,6 +363,8 @@ public sealed class Engine : IDisposable
             try { WhilePaused[i](); }
             catch (Exception e) { Log.Write($"Error in a paused-frame action: {e.GetType().Name}: {e.Message}"); }
         }
+        // The device plays on under an ad: its output is fed and watched as in any frame.
+        Audio.Update();
         Store.Save();
     }
 

@@ -28,8 +28,13 @@ public class SoundManagerTests
     {
         using var host = Scene();
         var names = SoundManager.instance!.sounds.Select(s => s.name).ToArray();
-        Assert.Equal(new[] { "click", "start", "enem", "search", "fire1", "fire2", "hit1", "hit2", "lose", "win", "collect_cube" }, names);
+        // The named sounds first, in their order; the feedback sounds and the music come after them.
+        Assert.Equal(new[] { "click", "start", "enem", "search", "fire1", "fire2", "hit1", "hit2", "lose", "win", "collect_cube" }, names.Take(11));
+        Assert.Contains(GameMusic.Honeycomb, names);
+        Assert.Contains(GameSounds.Scrape, names);
         Assert.Equal(4.7f, Entry("enem").clip!.Length, 3);
+        // The music is made on worker threads while the game starts; every clip is sound once made.
+        foreach (var s in SoundManager.instance.sounds) s.clip!.WaitUntilMade();
         Assert.All(SoundManager.instance.sounds, s => Assert.InRange(s.clip!.Peak, 0.05f, 1f));
         Assert.Empty(host.Engine.Audio.Plays); // nothing plays by itself at creation
     }

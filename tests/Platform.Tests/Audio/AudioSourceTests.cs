@@ -152,11 +152,13 @@ public class AudioSourceTests
         using var _ = host;
         var audio = host.Engine.Audio;
         audio.MasterVolume = 0.4f;
-        Assert.Equal(0.4f, audio.Backend.MasterVolume, 3);
+        audio.MusicVolume = 0.3f;
+        audio.EffectsVolume = 2f;
+        Assert.Equal(new MixLevels(0.4f, 0.3f, 1f, false), audio.Backend.Levels);
         audio.Mute = true;
-        Assert.Equal(0f, audio.Backend.MasterVolume);
+        Assert.True(audio.Backend.Levels.Mute);
         audio.Mute = false;
-        Assert.Equal(0.4f, audio.Backend.MasterVolume, 3);
+        Assert.Equal(0.4f, audio.Backend.Levels.Master, 3);
         Assert.True(audio.Backend.IsSilent);
     }
 

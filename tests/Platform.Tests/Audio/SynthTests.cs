@@ -13,7 +13,7 @@ public class SynthTests
         Assert.InRange(clip.Peak, 0.3f, 1f);
         // The rest is silent.
         int restStart = Synth.SamplesFor(1.0f) + 10, restEnd = Synth.SamplesFor(1.5f) - 10;
-        Assert.Equal(0f, Synth.PeakOf(clip.Samples[restStart..restEnd]));
+        Assert.All(clip.Pcm[restStart..restEnd].ToArray(), s => Assert.Equal(0, s));
     }
 
     [Theory]
@@ -35,11 +35,11 @@ public class SynthTests
     public void A_tone_has_its_frequency(Waveform wave)
     {
         var s = Synth.Tone(wave, 220f, 1f, 0.8f);
-        Assert.Equal(44100, s.Length);
+        Assert.Equal(Synth.SampleRate, s.Length);
         Assert.InRange(Synth.PeakOf(s), 0.3f, 0.8f + 1e-4f);
         // Count rising zero crossings of the fundamental over the steady middle half second.
         int crossings = 0;
-        for (int i = 11025; i < 33075; i++) if (s[i - 1] < 0 && s[i] >= 0) crossings++;
+        for (int i = Synth.SampleRate / 4; i < Synth.SampleRate * 3 / 4; i++) if (s[i - 1] < 0 && s[i] >= 0) crossings++;
         Assert.InRange(crossings, 108, 112);
     }
 
@@ -52,7 +52,7 @@ public class SynthTests
             Assert.InRange(Synth.PeakOf(s), 0.05f, 1f);
         }
         var loud = Synth.Mix(Synth.Tone(Waveform.Square, 100, 0.5f, 1f), Synth.Tone(Waveform.Square, 100, 0.5f, 1f), Synth.Noise(1f, 1f));
-        Assert.Equal(44100, loud.Length);
+        Assert.Equal(Synth.SampleRate, loud.Length);
         Assert.True(Synth.PeakOf(loud) <= 1f);
     }
 
@@ -68,7 +68,7 @@ public class SynthTests
             while (!(s[j - 1] < 0 && s[j] >= 0)) j--;
             return i - j;
         }
-        Assert.InRange(44100f / LastHalfPeriod(s.Length - 500), 760f, 820f);
-        Assert.InRange(44100f / LastHalfPeriod(1500), 195f, 215f);
+        Assert.InRange(Synth.SampleRate / (float)LastHalfPeriod(s.Length - 500), 760f, 820f);
+        Assert.InRange(Synth.SampleRate / (float)LastHalfPeriod(1500), 195f, 215f);
     }
 }

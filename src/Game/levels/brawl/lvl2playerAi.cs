@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Navigation;
 using Platform.UI;
+using Trelk.Content;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
 
@@ -20,6 +21,12 @@ public sealed class lvl2playerAi : Behaviour
     public const float KickStartDistance = 1f;
     /// <summary>A kick lands only on a target this close, whatever the path says.</summary>
     public const float KickReach = 1.5f;
+
+    /// <summary>Rivals' kicks among themselves sound quieter than those that reach the player.</summary>
+    public const float RivalKickVolume = 0.35f;
+
+    /// <summary>Rivals' kicks among themselves sound at most once in this many seconds.</summary>
+    public const float CrowdSoundGap = 0.35f;
     public const float RemoveDelay = 1f;
     public const float NoTargetDistance = 1000f;
     public static readonly Vector2 DamageToRival = new(0.01f, 0.03f);
@@ -105,6 +112,7 @@ public sealed class lvl2playerAi : Behaviour
         {
             die = true;
             animator?.Play("die1");
+            SoundManager.instance?.PlayVaried(GameSounds.Cry, 0.6f, 0.2f);
             // A fallen rival stays where it fell.
             if (ag is not null) ag.IsStopped = true;
             Engine.Destroy(GameObject, RemoveDelay);
@@ -138,9 +146,12 @@ public sealed class lvl2playerAi : Behaviour
         do
         {
             KickSeries.Play(Random, animator);
+            SoundManager.instance?.PlayThinned(GameSounds.Whoosh, RivalKickVolume, CrowdSoundGap);
             if (mainplayer.IsAlive() && Vector3.Distance(Transform.Position, mainplayer.Transform.Position) <= KickReach)
             {
                 Track(mainplayer);
+                if (targetPlayer is not null) SoundManager.instance?.PlayVaried(GameSounds.Thud, delay: KickSeries.ImpactDelay);
+                else SoundManager.instance?.PlayThinned(GameSounds.Thud, RivalKickVolume, CrowdSoundGap, KickSeries.ImpactDelay);
                 var range = targetPlayer is null ? DamageToRival : DamageToPlayer;
                 var gauge = targetPlayer is not null ? targetPlayer.img : targetAi?.img;
                 HealthGauge.Lower(gauge, Random.Range(range.X, range.Y));

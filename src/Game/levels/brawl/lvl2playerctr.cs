@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Physics;
 using Platform.UI;
+using Trelk.Content;
 using Trelk.Shell;
 using Trelk.Shell.Kit;
 
@@ -146,8 +147,10 @@ public sealed class lvl2playerctr : Behaviour
         do
         {
             KickSeries.Play(Random, animator);
+            SoundManager.instance?.PlayVaried(GameSounds.Whoosh);
             if (kick && enemplayer.IsAlive())
             {
+                SoundManager.instance?.PlayVaried(GameSounds.Thud, delay: KickSeries.ImpactDelay);
                 var target = enemplayer.Transform.Position;
                 Transform.LookAt(new Vector3(target.X, Transform.Position.Y, target.Z));
                 HealthGauge.Lower(enemAi?.img, KickDamage);
@@ -182,6 +185,8 @@ public sealed class lvl2playerctr : Behaviour
     {
         win = true;
         EffectsKit.Bleed(Engine, Hud?.bloodeefect, Transform);
+        SoundManager.instance?.PlayVaried(GameSounds.Cry);
+        SoundManager.instance?.Outcome(won: false);
         if (animator is not null)
         {
             animator.Play(DeathStates[Random.Range(1, 5) - 1]);
@@ -210,6 +215,7 @@ public sealed class lvl2playerctr : Behaviour
             animator.Play("win");
             animator.Speed = 1f;
         }
+        SoundManager.instance?.Outcome(won: true);
         SoundManager.instance?.Play("win");
         yield return Wait(WinPanelDelay);
 

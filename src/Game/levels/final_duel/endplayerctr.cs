@@ -72,6 +72,33 @@ public sealed class endplayerctr : Behaviour
         if (Input.GetKey(Key.Escape)) Engine.Quit();
     }
 
+    /// <summary>Seconds between two footsteps of the run; a gauge below <see cref="LowGauge"/> sounds its warning once.</summary>
+    public const float StepSeconds = 0.3f;
+    public const float LowGauge = 0.25f;
+
+    private float stepClock;
+    private bool playerWarned, bossWarned;
+
+    // Footsteps while running, and the warning of a gauge running low in the fight.
+    private void StepSounds(float dt)
+    {
+        bool running = gamerun && !stopfolow && !die && !win;
+        if (running && (stepClock += dt) >= StepSeconds)
+        {
+            stepClock = 0f;
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Step, 0.7f);
+        }
+        if (!stopfolow || die || win) return;
+        if (!playerWarned && playerGauge is { FillAmount: > 0f and < LowGauge }) Warn(ref playerWarned);
+        if (!bossWarned && bossGauge is { FillAmount: > 0f and < LowGauge }) Warn(ref bossWarned);
+    }
+
+    private static void Warn(ref bool warned)
+    {
+        warned = true;
+        SoundManager.instance?.PlayOneShot(Content.GameSounds.Warn);
+    }
+
     protected override void FixedUpdate()
     {
         // A press reaches the next physics step, even from a frame that has none.
@@ -84,6 +111,7 @@ public sealed class endplayerctr : Behaviour
         {
             gamerun = true;
             Play("run", RunAnimationSpeed);
+            SoundManager.instance?.PlayMusic(Content.GameMusic.FinalDuel);
             UiManager.instance?.startpanel?.SetActive(false);
         }
 
@@ -105,6 +133,7 @@ public sealed class endplayerctr : Behaviour
             presspos = actualpos;
         }
         heldLastStep = held;
+        StepSounds(dt);
 
         if (winlevel && boss is not null) ApproachAndFight(dt);
 
@@ -118,6 +147,7 @@ public sealed class endplayerctr : Behaviour
                 enemy.Animator?.Play("die1");
                 kick = true;
                 win = true;
+                SoundManager.instance?.Outcome(won: true);
                 StartRoutine(winplayer());
             }
             if (playerGauge is { FillAmount: <= 0f } && !die && !win)
@@ -131,6 +161,7 @@ public sealed class endplayerctr : Behaviour
                 }
                 die = true;
                 kick = true;
+                SoundManager.instance?.Outcome(won: false);
                 StartRoutine(dieplayer());
             }
         }
@@ -168,6 +199,9 @@ public sealed class endplayerctr : Behaviour
         if (collision.Tag != FoodTag) return;
         Engine.Destroy(collision.GameObject);
         if (powerbar is not null) powerbar.FillAmount += FoodPower;
+        SoundManager.instance?.PlayVaried(Content.GameSounds.Chomp);
+        // The power's rise climbs with the bar.
+        SoundManager.instance?.PlayOneShot(Content.GameSounds.Power, 1f, 1f + (powerbar?.FillAmount ?? 0f) * 0.8f);
     }
 
     protected override void OnTriggerEnter(Platform.Physics.Collision other)
@@ -184,6 +218,8 @@ public sealed class endplayerctr : Behaviour
         {
             kick = true;
             KickSeries.Kick(Random, animator, bossGauge, KickDamage);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Whoosh);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud, delay: KickSeries.ImpactDelay);
             yield return KickSeries.Pause;
             kick = false;
         }

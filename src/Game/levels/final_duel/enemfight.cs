@@ -2,6 +2,7 @@ using System.Collections;
 using Platform;
 using Platform.Animation;
 using Platform.UI;
+using Trelk.Shell;
 using Trelk.Shell.Kit;
 
 namespace Trelk.Levels.FinalDuel;
@@ -54,6 +55,8 @@ public sealed class enemfight : Behaviour
         {
             kick = true;
             KickSeries.Kick(Random, Animator, playerGauge, Random.Range(MinDamage, MaxDamage));
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Whoosh, 0.7f);
+            SoundManager.instance?.PlayVaried(Content.GameSounds.Thud, 0.8f, delay: KickSeries.ImpactDelay);
             yield return KickSeries.Pause;
             kick = false;
         }

@@ -5,6 +5,7 @@ using Platform.Animation;
 using Platform.Effects;
 using Platform.Physics;
 using Platform.Tweening;
+using Trelk.Content;
 using Trelk.Shell;
 
 namespace Trelk.Levels.GlassBridge;
@@ -122,6 +123,7 @@ public sealed class Level_4_Controller : Behaviour
         {
             list_true_glasses[i].Material = mats[2];
             if (i > 0) list_true_glasses[i - 1].Material = mats[0];
+            SoundManager.instance?.PlayOneShot(GameSounds.Chime, 1f, ShowChimePitch(i));
             yield return Wait(tm);
             if (i == list_true_glasses.Count - 1) list_true_glasses[i].Material = mats[0];
             i++;
@@ -133,6 +135,11 @@ public sealed class Level_4_Controller : Behaviour
         route_display = null;
         cam_to_player_pos();
     }
+
+    // The show's chimes climb a pentatonic scale, one step a row.
+    private static readonly int[] ShowChimeSteps = [0, 2, 4, 7, 9, 12, 14, 16, 19, 21];
+
+    private static float ShowChimePitch(int row) => MathF.Pow(2f, ShowChimeSteps[row % ShowChimeSteps.Length] / 12f);
 
     // A second route display replaces the first: the old one, its camera move and the offered row go.
     private void RestartRouteDisplay()
@@ -228,6 +235,7 @@ public sealed class Level_4_Controller : Behaviour
         {
             jump_in_flight = false;
             if (play_over) return;
+            if (bl) SoundManager.instance?.PlayVaried(GameSounds.Step);
             if (bl) get_next_step();
             else on_player_fall(glass_sc);
         });
@@ -236,6 +244,7 @@ public sealed class Level_4_Controller : Behaviour
     private void LandOnFinish()
     {
         jump_in_flight = false;
+        SoundManager.instance?.PlayVaried(GameSounds.Step);
         on_final();
     }
 
@@ -249,6 +258,10 @@ public sealed class Level_4_Controller : Behaviour
         if (play_over) return;
         play_over = true;
         Log.Write("lose worng");
+        SoundManager.instance?.PlayOneShot(GameSounds.Crack);
+        SoundManager.instance?.PlayOneShot(GameSounds.Shatter);
+        SoundManager.instance?.PlayVaried(GameSounds.Scream);
+        SoundManager.instance?.Outcome(won: false);
         StartRoutine(lose_panel_wait());
         StopCountdown();
         RestAllPanes();
@@ -275,6 +288,7 @@ public sealed class Level_4_Controller : Behaviour
         play_over = true;
         confetti?.Play();
         game_run = false;
+        SoundManager.instance?.Outcome(won: true);
         // The follow stops before the finish camera moves, so the two never pull the camera apart.
         cam_follow?.stop_follow();
 
@@ -309,6 +323,7 @@ public sealed class Level_4_Controller : Behaviour
     public void break_all_glasses_finish()
     {
         foreach (var pane in Engine.FindObjectsOfType<Level_4_Glass>()) pane.Shatter();
+        SoundManager.instance?.PlayOneShot(GameSounds.Shatter);
     }
 
     public void break_all_glasses_and_player_fall_timeOut()
@@ -320,12 +335,14 @@ public sealed class Level_4_Controller : Behaviour
         jump_in_flight = false;
         RestAllPanes();
         break_all_glasses_finish();
+        SoundManager.instance?.Outcome(won: false);
         // Still on the start platform: the bridge goes, the platform holds the player.
         if (!left_platform)
         {
             anim?.Play(TimeOutOnPlatformState);
             return;
         }
+        SoundManager.instance?.PlayVaried(GameSounds.Scream);
         anim?.Play("fall");
         Drop();
     }

@@ -1,4 +1,6 @@
 using Platform;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.GlassBridge;
 
@@ -23,5 +25,6 @@ public sealed class Level_4_Ui : Behaviour
         panel_InGame?.SetActive(true);
         panel_start?.SetActive(false);
         if (timer_script is not null) timer_script.active = true;
+        SoundManager.instance?.PlayMusic(GameMusic.GlassBridge);
     }
 }

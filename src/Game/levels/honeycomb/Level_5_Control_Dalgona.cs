@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Effects;
 using Platform.Tweening;
+using Trelk.Content;
 using Trelk.Shell;
 
 namespace Trelk.Levels.Honeycomb;
@@ -19,6 +20,10 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     public const float CheckpointRadius = 0.2f;
     public const float WarningSeconds = 1.5f;
     public const float EndDelay = 3f;
+
+    /// <summary>Needle speed (world units a second) at which the scrape is at its loudest; slower is quieter.</summary>
+    public const float ScrapeFullSpeed = 0.45f;
+    public const float ScrapeQuietest = 0.3f;
 
     public const string IdleState = "needle_idle";
     public const string CutState = "needle_zigzag_simple";
@@ -66,6 +71,21 @@ public sealed class Level_5_Control_Dalgona : Behaviour
         }
         if (Input.PointerHeld) check_click_timeout();
         check_reached_finish_part();
+        CutSounds();
+    }
+
+    private Vector3 lastTip;
+
+    // The scrape follows the needle's speed while it cuts; the creak warns while it shakes.
+    private void CutSounds()
+    {
+        if (needle is null || SoundManager.instance is not { } sound) return;
+        var tip = needle.Position;
+        float speed = Time.DeltaTime > 0 ? Vector3.Distance(tip, lastTip) / Time.DeltaTime : 0f;
+        lastTip = tip;
+        if (!active || !Input.PointerHeld) return;
+        sound.Hold(GameSounds.Scrape, ScrapeQuietest + (1f - ScrapeQuietest) * Math.Clamp(speed / ScrapeFullSpeed, 0f, 1f));
+        if (actual_anim == WarningState) sound.Hold(GameSounds.Creak, 1f);
     }
 
     /// <summary>Breaks the next segment out when the needle tip is close to its checkpoint; the last one wins.</summary>
@@ -77,6 +97,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
         var checkpoint = list_dalgona_part_pos[actual_part];
         if (checkpoint is null || Vector3.Distance(needle.Position, checkpoint.Position) > CheckpointRadius) return;
         BreakSegment(actual_part);
+        SoundManager.instance?.PlayOneShot(GameSounds.Pop, 1f, 1f + actual_part * 0.04f);
         if (actual_part >= list_dalgona_part_pos.Length - 1)
         {
             active = false;
@@ -146,6 +167,8 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_lose()
     {
         Log.Write("you lose");
+        SoundManager.instance?.PlayOneShot(GameSounds.Snap);
+        SoundManager.instance?.Outcome(won: false);
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.lose_move();
         dalgona_center?.SetActive(false);
@@ -162,6 +185,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_win()
     {
         Log.Write("you won");
+        SoundManager.instance?.Outcome(won: true);
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.win_move();
         yield return Wait(EndDelay);

@@ -47,6 +47,7 @@ public sealed class Level_5_boxControl : Behaviour
         sequence = Engine.Tweens.Sequence();
         if (cam is not null && cam_pos is not null)
             sequence.Append(Engine.Tweens.Move(cam.Transform, cam_pos.Position, CameraSeconds).SetEase(ease));
+        sequence.AppendCallback(static () => Trelk.Shell.SoundManager.instance?.PlayOneShot(Trelk.Content.GameSounds.BoxOpen));
         if (box_cover is not null && cover_pos_to_move is not null)
             sequence.Append(Engine.Tweens.Move(box_cover, cover_pos_to_move.Position, CoverSeconds).SetEase(ease));
         sequence.OnComplete(() => panel_timer?.SetActive(true));

@@ -50,6 +50,7 @@ public sealed class Level_5_timer : Behaviour
         btn_start?.SetActive(false);
         guide?.SetActive(false);
         Controller?.start_game();
+        SoundManager.instance?.PlayMusic(Content.GameMusic.Honeycomb);
     }
 
     protected override void Update()
@@ -66,6 +67,7 @@ public sealed class Level_5_timer : Behaviour
     private IEnumerator show_lose_panel()
     {
         Log.Write("lose timeout");
+        SoundManager.instance?.Outcome(won: false);
         FindObjectOfType<Level_5_cam>()?.lose_move();
         yield return Wait(LoseDelay);
 

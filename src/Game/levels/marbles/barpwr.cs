@@ -3,6 +3,8 @@ using Platform;
 using Platform.Effects;
 using Platform.Physics;
 using Platform.UI;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.Marbles;
 
@@ -66,6 +68,9 @@ public sealed class barpwr : Behaviour
             }
         }
         if (rec is not null) rec.AnchoredPosition = new Vector2(img.FillAmount * MarkerTravel, rec.AnchoredPosition.Y);
+        // In play, a soft tone rises and falls with the marker, an octave across the bar.
+        if (UiManager.instance is { startcount: true })
+            SoundManager.instance?.Hold(GameSounds.Aim, 1f, MathF.Pow(2f, img.FillAmount - 0.5f));
     }
 
     /// <summary>The throw button: launches the waiting marble.</summary>
@@ -81,6 +86,7 @@ public sealed class barpwr : Behaviour
 
         rig.IsKinematic = false;
         rig.AddForce(ForceFor(rec?.AnchoredPosition.X ?? 0f), ForceMode.Force);
+        SoundManager.instance?.PlayVaried(GameSounds.Throw);
         if (Cam is { } c) c.followmbl = true;
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform;
 using Platform.Physics;
+using Trelk.Content;
 using Trelk.Shell;
 
 namespace Trelk.Levels.Marbles;
@@ -46,8 +47,12 @@ public sealed class lvl5marblectr : Behaviour
         rig = GameObject.GetComponent<Rigidbody>();
     }
 
+    /// <summary>Speed (units a second) at which a rolling marble's rumble is at its loudest.</summary>
+    public const float RollFullSpeed = 6f;
+
     protected override void OnCollisionEnter(Collision collision)
     {
+        if (Thrown) ImpactSound(collision);
         // A marble still waiting at the spawn point has not landed, whatever it rests against.
         if (collision.Tag != GroundTag || timerone || !Thrown) return;
         timerone = true;
@@ -70,6 +75,13 @@ public sealed class lvl5marblectr : Behaviour
         Log.Write("entre 000000000000000");
     }
 
+    // Another marble (in play or retired) clacks; the first touch of the ground is a soft thud.
+    private void ImpactSound(Collision collision)
+    {
+        if (collision.GameObject.GetComponent<lvl5marblectr>() is not null) SoundManager.instance?.PlayVaried(GameSounds.Clack);
+        else if (collision.Tag == GroundTag && !timerone) SoundManager.instance?.PlayVaried(GameSounds.Thud, 0.4f);
+    }
+
     /// <summary>The board a marble plays on, in world x and z; a thrown marble beyond it, or below <see cref="board_floor"/>, has left it.</summary>
     public float board_half_width = float.PositiveInfinity;
     public float board_near = float.NegativeInfinity;
@@ -78,6 +90,9 @@ public sealed class lvl5marblectr : Behaviour
 
     protected override void Update()
     {
+        // A marble rolling on the ground rumbles with its speed.
+        if (stop && !finish && rig is not null && rig.Velocity.Length() is > RestSpeed and var speed)
+            SoundManager.instance?.Hold(GameSounds.Roll, Math.Min(1f, speed / RollFullSpeed));
         if (onetime || rig is null) return;
         bool off = Thrown && !finish && OffBoard(Transform.Position);
         if (!off && (!stop || rig.Velocity.Z > RestSpeed)) return;
@@ -106,6 +121,8 @@ public sealed class lvl5marblectr : Behaviour
         var s = Supply;
         if (finish || onetime || (s is not null && (s.win || s.lose))) return;
         finish = true;
+        SoundManager.instance?.PlayOneShot(GameSounds.Drop);
+        SoundManager.instance?.Outcome(won: true);
         if (FindObjectOfType<lvl5cammove>() is { } cam) cam.followmbl = true;
         if (s is not null) s.win = true;
         StartRoutine(winplayer());

@@ -96,6 +96,19 @@ public sealed class PlayerController : Behaviour, IRatingHost
         }
     }
 
+    /// <summary>Seconds between two footsteps while the runner runs.</summary>
+    public const float StepSeconds = 0.3f;
+
+    private float stepClock;
+
+    private void StepSound()
+    {
+        if (!move) return;
+        if ((stepClock += Time.DeltaTime) < StepSeconds) return;
+        stepClock = 0f;
+        SoundManager.instance?.PlayVaried(Content.GameSounds.Step, 0.8f);
+    }
+
     private bool Deflected => joystick is { } j && (j.Horizontal != 0f || j.Vertical != 0f);
 
     protected override void Update()
@@ -109,6 +122,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
                 StartRoutine(dieplayer());
             }
             HandleJoystick();
+            StepSound();
         }
         if (die && !chwya) HandleJoystick();
         var hud = Hud;
@@ -177,6 +191,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
             animator.Play("win");
             animator.Speed = 1f;
         }
+        SoundManager.instance?.Outcome(won: true);
         SoundManager.instance?.Play("win");
         SoundManager.instance?.stop("click");
         GmRun = false;

@@ -28,5 +28,6 @@ public sealed partial class UiManager
         startpanel?.SetActive(false);
         gameplaypanel?.SetActive(true);
         startcount = true;
+        SoundManager.instance?.PlayMusic(Content.GameMusic.RedLight);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -46,10 +48,13 @@ public sealed class Level_3_Arrow : Behaviour
 
     protected override void Update()
     {
-        if (TapBegan()) MoveArrow(arrow_forward_speed * TapFrameSeconds);
+        bool tap = TapBegan();
+        if (tap) MoveArrow(arrow_forward_speed * TapFrameSeconds);
         else decrease_on_x_arrow();
         filled_bar();
         check_between_arrows();
+        if (tap && control_script is { game_run: true } c)
+            SoundManager.instance?.PlayVaried(c.can_pull ? GameSounds.Pull : GameSounds.Miss);
         change_target_position();
     }
 

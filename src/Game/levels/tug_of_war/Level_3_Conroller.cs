@@ -4,6 +4,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Effects;
 using Platform.Physics;
+using Trelk.Content;
 using Trelk.Shell;
 
 namespace Trelk.Levels.TugOfWar;
@@ -102,6 +103,8 @@ public sealed class Level_3_Conroller : Behaviour
         if (UiManager.instance is { } hud) hud.startcount = false;
         knife?.Play("knife_down");
         SoundManager.instance?.Play("hit2");
+        SoundManager.instance?.PlayOneShot(GameSounds.Cut);
+        SoundManager.instance?.Outcome(won: lst != players);
         yield return Wait(CutDelay);
 
         rope?.SetActive(false);
@@ -115,6 +118,7 @@ public sealed class Level_3_Conroller : Behaviour
         {
             if (!member.IsAlive()) continue;
             member.GetComponent<Animator>()?.Play("fall");
+            SoundManager.instance?.PlayVaried(GameSounds.Scream, 0.8f, 0.2f);
             if (member.GetComponent<Rigidbody>() is not { } rb) continue;
             rb.IsKinematic = false;
             rb.AddForce(new Vector3(0f, Random.Range(3, 6), towardsGap) * FlingScale, ForceMode.Impulse);

@@ -1,5 +1,7 @@
 using Platform;
 using Platform.Physics;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -29,6 +31,7 @@ public sealed class Level_3_DeadZone : Behaviour
 
         character.active = false;
         character.anim?.Play("fall");
+        SoundManager.instance?.PlayVaried(GameSounds.Scream, 1f, 0.15f);
         (player ? ctr.players : ctr.enemies).Remove(member);
         // Off the rope: it drops where it is instead of sliding on with the assembly.
         member.Transform.SetParent(null, worldPositionStays: true);

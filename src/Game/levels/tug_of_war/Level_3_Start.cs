@@ -1,4 +1,6 @@
 using Platform;
+using Trelk.Content;
+using Trelk.Shell;
 
 namespace Trelk.Levels.TugOfWar;
 
@@ -19,5 +21,6 @@ public sealed class Level_3_Start : Behaviour
         panel_start?.SetActive(false);
         // The match clock starts with the match.
         if (Trelk.Shell.UiManager.instance is { } hud) hud.startcount = true;
+        SoundManager.instance?.PlayMusic(GameMusic.TugOfWar);
     }
 }

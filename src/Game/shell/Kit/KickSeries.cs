@@ -29,6 +29,9 @@ public static class KickSeries
     /// <summary>Animator speed of a kick.</summary>
     public const float AnimatorSpeed = 2f;
 
+    /// <summary>Seconds from a kick's start to the moment its foot is out (its impact sound is timed on it).</summary>
+    public const float ImpactDelay = 0.28f / AnimatorSpeed;
+
     public static readonly string[] States = { "kick1", "kick2", "kick3" };
 
     /// <summary>One of "kick1", "kick2", "kick3", with equal chance.</summary>

@@ -31,7 +31,12 @@ public static class SecondsCountdown
     /// </summary>
     public static bool Run(ref float timer, float maxTime, ref float totalTime, float deltaTime, UiText? label)
     {
-        if (Step(ref timer, maxTime, ref totalTime, deltaTime)) Show(label, totalTime);
+        if (Step(ref timer, maxTime, ref totalTime, deltaTime))
+        {
+            Show(label, totalTime);
+            // The clock's last seconds tick.
+            if (totalTime > 0f && totalTime <= UiManager.LastTickSeconds) SoundManager.instance?.PlayOneShot(Content.GameSounds.Tick);
+        }
         if (totalTime > 0f) return false;
         totalTime = 0f;
         Show(label, totalTime);
