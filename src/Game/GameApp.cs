@@ -29,12 +29,14 @@ public static class GameApp
         }
 
         // One running copy per data folder: two would interleave each other's log and analytics lines.
-        using var instanceLock = LockDataFolder(dataDir);
+        using var instanceLock = LockDataFolder(dataDir, out string? unwritable);
         if (instanceLock is null)
         {
             Program.Error($"the data folder {dataDir} is in use by another running copy of the game; close it or use another --data-dir");
             return Program.ExitFolderInUse;
         }
+        if (unwritable is not null)
+            Program.Error($"the data folder {dataDir} cannot be written to ({unwritable}); the game plays, but its progress is not saved");
 
         var settings = DeploymentSettings.Load(dataDir, options.SettingsFile);
         if (!settings.Ok)
@@ -79,6 +81,7 @@ public static class GameApp
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
+            DisplayLost = () => Program.Error(engine.Store.SaveFailing ? DisplayLostUnsaved : DisplayLost),
         });
         try
         {
@@ -106,24 +109,45 @@ public static class GameApp
         return signalExit;
     }
 
-    /// <summary>An exclusive lock on the data folder for this run, or null when another run holds it.</summary>
-    private static FileStream? LockDataFolder(string dataDir)
+    /// <summary>
+    /// An exclusive lock on the data folder for this run, or null when another run holds it. A folder
+    /// that cannot be written (<paramref name="unwritable"/> says why) is no second copy: the lock is
+    /// then taken on a lock file already there, or done without.
+    /// </summary>
+    private static FileStream? LockDataFolder(string dataDir, out string? unwritable)
     {
+        unwritable = null;
+        string path = Path.Combine(dataDir, InstanceLockFile);
         try
         {
             // FileShare.None takes an exclusive advisory lock, released by the system if the process dies.
-            return new FileStream(Path.Combine(dataDir, InstanceLockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException e) when (HeldByAnother(e))
         {
             return null;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only folder cannot hold the lock; the game still runs (its saves fail and say so).
+            unwritable = e.Message;
+        }
+        try
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
+        catch (IOException e) when (HeldByAnother(e))
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No lock file and no way to make one: a second copy could not write here either.
             return new FileStream("/dev/null", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         }
     }
+
+    // The lock is taken (EWOULDBLOCK on Linux and macOS, a sharing violation on Windows).
+    private static bool HeldByAnother(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020);
 
     public const string InstanceLockFile = "instance.lock";
 
@@ -153,6 +177,9 @@ public static class GameApp
             return $"the folder {dir} cannot be written to";
         }
     }
+
+    public const string DisplayLost = "the display was lost (the X server went away) during play; progress is saved";
+    public const string DisplayLostUnsaved = "the display was lost (the X server went away) during play; the progress could not be saved";
 
     public const string NoDisplay =
         "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";

@@ -29,22 +29,13 @@ public class WindowSmokeTests : IDisposable
 
     internal static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, bool withoutDisplay = false)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (withoutDisplay)
+        using var p = TestProcess.Start(file, args, psi =>
         {
+            if (!withoutDisplay) return;
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not finish in 120 s");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        });
+        return p.Finish(120);
     }
 
     internal static string? XvfbRun() => OnPath("xvfb-run");

@@ -36,6 +36,7 @@ public static class GameServices
             Log = engine.Log,
             UploadAddress = settings.AnalyticsUploadUrl is { } url ? new Uri(url) : null,
             UploadInBackground = !headless,
+            Seed = engine.Options.Seed,
             Workers = WorkerTasks.Of(engine),
             // Headless records are stamped in game time, so a bot's run reads as a player's would.
             Clock = WorkerTasks.Of(engine).Clock,

@@ -27,10 +27,19 @@ public sealed class AnalyticsOptions
     /// <summary>Makes the dependency check report this status (a device whose service is unusable).</summary>
     public DependencyStatus? SimulatedDependencyStatus { get; init; }
 
-    /// <summary>Time between upload passes; doubled after each failed pass up to <see cref="MaxUploadInterval"/>.</summary>
+    /// <summary>
+    /// Time between upload passes. After a failed pass the next waits this long, doubled after each
+    /// further failure up to <see cref="MaxUploadInterval"/>, with jitter (or as long as the server's
+    /// Retry-After says, within that cap); new events do not cut a wait after a failure short.
+    /// </summary>
     public TimeSpan UploadInterval { get; init; } = TimeSpan.FromSeconds(30);
-    public TimeSpan MaxUploadInterval { get; init; } = TimeSpan.FromMinutes(10);
+    public TimeSpan MaxUploadInterval { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The whole of one request, from connecting to the answer's headers.</summary>
     public TimeSpan UploadTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Seed of the jitter of the waits after failures.</summary>
+    public int Seed { get; init; }
 
     /// <summary>Most lines per POST.</summary>
     public int BatchLines { get; init; } = 200;
@@ -52,6 +61,9 @@ public sealed class AnalyticsOptions
 public readonly record struct UploadResult(int LinesSent, int LinesKept, string? Error)
 {
     public bool Ok => Error is null;
+
+    /// <summary>How long the server asked the client to wait before the next try (a Retry-After header).</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }
 
 /// <summary>
@@ -109,7 +121,19 @@ public sealed class AnalyticsClient : IDisposable
         {
             if (!IsAllowedUploadAddress(address))
                 throw new ArgumentException($"Analytics upload address {address} is not an https address (plain http only to this machine)", nameof(options));
-            http = new HttpClient { Timeout = Options.UploadTimeout };
+            // Redirects are never followed: records go only to the address set, and a 3xx is no delivery.
+            // Answers are read no further than their headers (bounded too), within one deadline.
+            http = new HttpClient(new SocketsHttpHandler
+            {
+                AllowAutoRedirect = false,
+                MaxResponseHeadersLength = AnswerBytes / 1024,
+                MaxResponseDrainSize = AnswerBytes,
+                ConnectTimeout = Options.UploadTimeout,
+            })
+            {
+                Timeout = Timeout.InfiniteTimeSpan,
+                MaxResponseContentBufferSize = AnswerBytes,
+            };
             if (Options.UploadInBackground && EventsPath is not null) worker = Task.Run(UploadLoop);
         }
     }
@@ -272,12 +296,13 @@ public sealed class AnalyticsClient : IDisposable
         try
         {
             Directory.CreateDirectory(Folder!);
-            if (File.Exists(EventsPath) && DataFile.Kind(EventsPath!) is DataFile.FileKind.Other or DataFile.FileKind.Directory)
+            // A folder, a link or a FIFO in the queue's place: the queue writes only a plain file of its own.
+            if (DataFile.NotAPlainFile(EventsPath!) is { } notPlain)
             {
                 string? aside = DataFile.SetAside(EventsPath!, out string? failure);
                 Options.Log?.Write(aside is not null
-                    ? $"Analytics file {EventsPath} is not a regular file; moved it to {aside} and started a new one"
-                    : $"Analytics file {EventsPath} is not a regular file and cannot be moved aside ({failure})");
+                    ? $"Analytics file {EventsPath} is not a regular file ({notPlain}); moved it to {aside} and started a new one"
+                    : $"Analytics file {EventsPath} is not a regular file ({notPlain}) and cannot be moved aside ({failure})");
             }
             var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             // A line torn by a crash gets its end, so the next record starts a line of its own.
@@ -338,7 +363,7 @@ public sealed class AnalyticsClient : IDisposable
             }
             // The cursor goes back first: a crash in between resends records (the server drops copies
             // by id) rather than skipping any.
-            if (Options.UploadAddress is not null) WriteCursor(0);
+            if (Options.UploadAddress is not null && !WriteCursor(0, out string cursorProblem)) throw new IOException(cursorProblem);
             File.Move(temp, EventsPath!, overwrite: true);
             DropFile();
             var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
@@ -398,6 +423,9 @@ public sealed class AnalyticsClient : IDisposable
         }
         try
         {
+            // The disk's last room is the progress's, and the log's: records wait in memory rather than
+            // take it, until there is twice that room again.
+            if (DataFile.DiskNearlyFull(Folder, (writeFailing ? 8 : 4) * DataFile.KeptFreeBytes)) throw new IOException("the disk is nearly full; its last room is kept for the progress and the log");
             while (unwritten.Count > 0)
             {
                 file.Write(unwritten.Peek());
@@ -479,7 +507,10 @@ public sealed class AnalyticsClient : IDisposable
 
     /// <summary>
     /// Sends every complete unsent line, in batches, and moves the cursor past each batch the server
-    /// took (a 2xx answer). What was not taken stays for the next pass.
+    /// took (a 2xx answer). What was not taken stays for the next pass: a redirect (never followed),
+    /// a timeout, 408, 429 and 5xx answers, and a cursor that could not be saved all end the pass
+    /// with the records kept. A batch refused for good (any other 4xx) moves to
+    /// <c>analytics/rejected.jsonl</c> and the queue goes on.
     /// </summary>
     public async Task<UploadResult> UploadPendingAsync(CancellationToken cancel = default)
     {
@@ -502,39 +533,29 @@ public sealed class AnalyticsClient : IDisposable
                 }
                 if (batch.Lines == 0)
                 {
-                    WriteCursor(cursor + batch.Consumed);
+                    if (!WriteCursor(cursor + batch.Consumed, out string skipProblem)) return Kept(sent, cursor, skipProblem, null);
                     continue;
                 }
-                string? error;
-                bool refused = false;
-                try
+                var (code, error, retryAfter) = await Post(batch.Bytes, cancel).ConfigureAwait(false);
+                // A request the server will never take (4xx, but for "timeout" and "too many") is not retried.
+                if (code is >= 400 and < 500 and not 408 and not 429)
                 {
-                    using var content = new ByteArrayContent(batch.Bytes);
-                    content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
-                    using var response = await http.PostAsync(Options.UploadAddress, content, cancel).ConfigureAwait(false);
-                    int code = (int)response.StatusCode;
-                    error = response.IsSuccessStatusCode ? null : $"the server answered {code} {response.ReasonPhrase}";
-                    // A request the server will never take (4xx, but for "too early" and "too many") is not retried.
-                    refused = code is >= 400 and < 500 and not 408 and not 429;
+                    if (SetRejectedAside(batch.Bytes, out string? asideProblem))
+                    {
+                        Options.Log?.Write($"Analytics upload to {Options.UploadAddress} refused {batch.Lines} records ({error}); moved them to {RejectedPath}");
+                        if (!WriteCursor(cursor + batch.Consumed, out string rejectProblem)) return Kept(sent, cursor, rejectProblem, null);
+                        continue;
+                    }
+                    error = $"{error}, and the refused records cannot be kept aside in {RejectedPath} ({asideProblem})";
                 }
-                catch (HttpRequestException e) { error = e.Message; }
-                catch (TaskCanceledException) when (!cancel.IsCancellationRequested) { error = "no answer in time"; }
-                if (error is not null && refused)
+                if (error is not null) return Kept(sent, cursor, error, retryAfter);
+                if (!WriteCursor(cursor + batch.Consumed, out string cursorProblem))
                 {
-                    Options.Log?.Write($"Analytics upload to {Options.UploadAddress} refused {batch.Lines} records ({error}); they are dropped");
-                    WriteCursor(cursor + batch.Consumed);
-                    continue;
-                }
-                if (error is not null)
-                {
-                    int kept = CountUnsent(cursor);
-                    if (!failing) Options.Log?.Write($"Analytics upload to {Options.UploadAddress} failed: {error}; {kept} records kept for the next try");
-                    failing = true;
-                    return new UploadResult(sent, kept, error);
+                    // Delivered, but where the queue stands is not saved: the batch goes again, after a wait.
+                    return Kept(sent, cursor, cursorProblem, null);
                 }
                 if (failing) Options.Log?.Write($"Analytics upload to {Options.UploadAddress} works again");
                 failing = false;
-                WriteCursor(cursor + batch.Consumed);
                 sent += batch.Lines;
             }
         }
@@ -542,6 +563,76 @@ public sealed class AnalyticsClient : IDisposable
         {
             uploadGate.Release();
         }
+    }
+
+    /// <summary>The end of a pass that keeps what is left: logged once until a pass works again.</summary>
+    private UploadResult Kept(int sent, long cursor, string error, TimeSpan? retryAfter)
+    {
+        int kept = CountUnsent(cursor);
+        if (!failing) Options.Log?.Write($"Analytics upload to {Options.UploadAddress} failed: {error}; {kept} records kept for the next try");
+        failing = true;
+        return new UploadResult(sent, kept, error) { RetryAfter = retryAfter };
+    }
+
+    /// <summary>The most of an answer the client reads: its headers; no body is read at all.</summary>
+    public const int AnswerBytes = 64 * 1024;
+
+    /// <summary>One POST within the deadline: the status code (0 without an answer), what went wrong, and a Retry-After.</summary>
+    private async Task<(int Code, string? Error, TimeSpan? RetryAfter)> Post(byte[] body, CancellationToken cancel)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(Options.UploadTimeout);
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
+            using var request = new HttpRequestMessage(HttpMethod.Post, Options.UploadAddress) { Content = content };
+            using var response = await http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 200 and < 300) return (code, null, null);
+            string error = $"the server answered {code} {response.ReasonPhrase}";
+            if (code is >= 300 and < 400) error += " (a redirect, not followed: the records were not delivered)";
+            return (code, error, RetryAfterOf(response.Headers.RetryAfter, Options.Clock.GetUtcNow()));
+        }
+        catch (HttpRequestException e) { return (0, e.Message, null); }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { return (0, "no answer in time", null); }
+    }
+
+    /// <summary>The wait a Retry-After header asks for (seconds, or a date), null when there is none.</summary>
+    public static TimeSpan? RetryAfterOf(RetryConditionHeaderValue? header, DateTimeOffset now)
+    {
+        if (header?.Delta is { } delta) return delta;
+        if (header?.Date is { } date) return date > now ? date - now : TimeSpan.Zero;
+        return null;
+    }
+
+    public const string RejectedFileName = "rejected.jsonl";
+
+    /// <summary>What <c>rejected.jsonl</c> keeps at most: its newest records.</summary>
+    public const int KeptRejectedBytes = 256 * 1024;
+
+    public string? RejectedPath => Folder is null ? null : Path.Combine(Folder, RejectedFileName);
+
+    /// <summary>Adds refused records to the rejected file, dropping its oldest lines past its bound.</summary>
+    private bool SetRejectedAside(byte[] records, out string? problem)
+    {
+        problem = null;
+        byte[] old = Array.Empty<byte>();
+        if (DataFile.NotAPlainFile(RejectedPath!) is null && File.Exists(RejectedPath))
+            DataFile.TryReadBytes(RejectedPath!, out old, out _, out _, KeptRejectedBytes * 2L);
+        var all = new byte[old.Length + records.Length];
+        old.CopyTo(all, 0);
+        records.CopyTo(all, old.Length);
+        int from = 0;
+        if (all.Length > KeptRejectedBytes)
+        {
+            from = Array.IndexOf(all, (byte)'\n', all.Length - KeptRejectedBytes) + 1;
+            if (from <= 0) from = all.Length;
+        }
+        if (DataFile.NotAPlainFile(RejectedPath!) is not null) DataFile.SetAside(RejectedPath!, out _);
+        if (DataFile.TryWriteAtomic(RejectedPath!, all.AsSpan(from), out string failure)) return true;
+        problem = failure;
+        return false;
     }
 
     private long ReadCursor()
@@ -558,22 +649,12 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
-    private void WriteCursor(long cursor)
+    private bool WriteCursor(long cursor, out string problem)
     {
-        string temp = CursorPath + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(cursor.ToString(CultureInfo.InvariantCulture) + "\n"));
-                fs.Flush(true);
-            }
-            File.Move(temp, CursorPath!, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Options.Log?.Write($"Analytics upload cursor {CursorPath} cannot be written: {e.Message}");
-        }
+        if (DataFile.TryWriteAtomic(CursorPath!, System.Text.Encoding.ASCII.GetBytes(cursor.ToString(CultureInfo.InvariantCulture) + "\n"), out problem))
+            return true;
+        problem = $"the upload cursor {CursorPath} cannot be written ({problem})";
+        return false;
     }
 
     private const int MaxReadBytes = 1 << 20;
@@ -664,16 +745,26 @@ public sealed class AnalyticsClient : IDisposable
 
     private async Task UploadLoop()
     {
-        var interval = Options.UploadInterval;
+        var first = Options.UploadInterval > TimeSpan.Zero ? Options.UploadInterval : TimeSpan.FromMilliseconds(1);
+        var backoff = new RetryBackoff(first, Options.MaxUploadInterval < first ? first : Options.MaxUploadInterval, Options.Seed);
         while (!stop.IsCancellationRequested)
         {
             try
             {
                 var result = await UploadPendingAsync(stop.Token).ConfigureAwait(false);
-                interval = result.Ok ? Options.UploadInterval : Min(interval * 2, Options.MaxUploadInterval);
-                await wake.WaitAsync(interval, stop.Token).ConfigureAwait(false);
-                // Let a burst of events gather into one batch.
-                await Task.Delay(TimeSpan.FromMilliseconds(200), stop.Token).ConfigureAwait(false);
+                if (result.Ok)
+                {
+                    backoff.Succeed();
+                    await wake.WaitAsync(Options.UploadInterval, stop.Token).ConfigureAwait(false);
+                    // Let a burst of events gather into one batch.
+                    await Task.Delay(TimeSpan.FromMilliseconds(200), stop.Token).ConfigureAwait(false);
+                }
+                else
+                {
+                    // After a failure only the wait ends the wait: events logged meanwhile do not bring the next try closer.
+                    await Task.Delay(backoff.Fail(result.RetryAfter), stop.Token).ConfigureAwait(false);
+                    while (wake.CurrentCount > 0) wake.Wait(0);
+                }
             }
             catch (OperationCanceledException) { return; }
             catch (Exception e)
@@ -683,8 +774,6 @@ public sealed class AnalyticsClient : IDisposable
             }
         }
     }
-
-    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     public void Dispose()
     {

@@ -17,6 +17,18 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal int RoutineCount;
+    internal FaultRecord? Faults;
+
+    /// <summary>How often, and when, a behaviour's calls have thrown (the engine's count).</summary>
+    internal sealed class FaultRecord
+    {
+        public int Count;
+        public int Unreported;
+        public double SummaryAt;
+        public string LastPhase = "";
+        public string LastError = "";
+        public readonly double[] Times = new double[Engine.ThrowsBeforeSwitchOff];
+    }
 
     /// <summary>A disabled behaviour gets no frame or physics calls; its routines go on.</summary>
     public bool Enabled

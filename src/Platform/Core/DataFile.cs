@@ -116,6 +116,84 @@ public static class DataFile
         return null;
     }
 
+    /// <summary>
+    /// Writes the whole file so that a crash or a kill never leaves it torn: into <c>PATH.tmp</c>,
+    /// flushed to the disk, then renamed over the old one. Throws the IO error (the temp file gone).
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="WriteAtomic"/> that says instead of throwing: false with the reason when the file
+    /// could not be replaced (a full disk, a read-only folder, something in the way); the old file
+    /// then stays as it was.
+    /// </summary>
+    public static bool TryWriteAtomic(string path, ReadOnlySpan<byte> bytes, out string problem)
+    {
+        problem = "";
+        try
+        {
+            WriteAtomic(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why something at <paramref name="path"/> cannot serve as a file the game writes itself: a
+    /// folder, a symbolic link (even a dangling one) or a special file; null when it is a plain
+    /// regular file or nothing is there.
+    /// </summary>
+    public static string? NotAPlainFile(string path)
+    {
+        FileSystemInfo info = new FileInfo(path);
+        try
+        {
+            if (info.LinkTarget is not null) return "it is a symbolic link";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        if (Directory.Exists(path)) return "it is a folder, not a file";
+        if (!File.Exists(path)) return null;
+        return Kind(path) is FileKind.Other ? "it is not a regular file" : null;
+    }
+
+    /// <summary>
+    /// Room kept free on the data folder's disk for the small files that matter most (progress, push
+    /// state): the log and the analytics queue stop writing before they would take it.
+    /// </summary>
+    public const long KeptFreeBytes = 8 * 1024;
+
+    /// <summary>Whether the disk of <paramref name="folder"/> has less than <paramref name="kept"/> bytes free; false when it cannot tell.</summary>
+    public static bool DiskNearlyFull(string folder, long kept = KeptFreeBytes)
+    {
+        try { return new DriveInfo(folder).AvailableFreeSpace < kept; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
     public enum FileKind { Regular, Directory, Other }
 
     /// <summary>What the path names once links are followed; null where the system cannot tell.</summary>

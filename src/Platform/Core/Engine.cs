@@ -422,14 +422,63 @@ public sealed class Engine : IDisposable
     {
         if (Options.RethrowErrors) { call(b); return; }
         try { call(b); }
-        catch (Exception e) { Log.Write($"Error in {b.GetType().Name}.{phase} on '{b.Name}': {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Failed(b, phase, e); }
     }
 
     internal void Call<TArg>(Behaviour b, Action<Behaviour, TArg> call, TArg arg, string phase)
     {
         if (Options.RethrowErrors) { call(b, arg); return; }
         try { call(b, arg); }
-        catch (Exception e) { Log.Write($"Error in {b.GetType().Name}.{phase} on '{b.Name}': {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Failed(b, phase, e); }
+    }
+
+    /// <summary>A behaviour that throws this many times within <see cref="ThrowWindowSeconds"/> is switched off.</summary>
+    public const int ThrowsBeforeSwitchOff = 5;
+    public const double ThrowWindowSeconds = 10;
+
+    /// <summary>Repeated throws of one behaviour are summed up in one line at most this often.</summary>
+    public const double ThrowSummarySeconds = 60;
+
+    /// <summary>
+    /// The first throw of a behaviour is logged with its stack; later ones are counted and summed up
+    /// in one line a minute at most; one that keeps throwing is switched off so the game goes on.
+    /// </summary>
+    private void Failed(Behaviour b, string phase, Exception e)
+    {
+        var f = b.Faults ??= new Behaviour.FaultRecord();
+        double now = Time.RealTime;
+        string who = $"{b.GetType().Name}.{phase} on '{b.Name}'";
+        f.Times[f.Count % ThrowsBeforeSwitchOff] = now;
+        f.Count++;
+        if (f.Count == 1)
+        {
+            Log.Write($"Error in {who}: {e.GetType().Name}: {e.Message}");
+            foreach (var line in (e.StackTrace ?? "").Split('\n'))
+                if (line.Trim().Length > 0) Log.Write("  " + line.Trim());
+            f.SummaryAt = now;
+        }
+        else
+        {
+            f.Unreported++;
+            f.LastPhase = phase;
+            f.LastError = $"{e.GetType().Name}: {e.Message}";
+            if (now - f.SummaryAt >= ThrowSummarySeconds) ReportRepeats(b, now);
+        }
+        if (f.Count < ThrowsBeforeSwitchOff || !b.Enabled) return;
+        double fifthLast = f.Times[f.Count % ThrowsBeforeSwitchOff];
+        if (now - fifthLast > ThrowWindowSeconds) return;
+        if (f.Unreported > 0) ReportRepeats(b, now);
+        Log.Write($"{b.GetType().Name} on '{b.Name}' is switched off after {ThrowsBeforeSwitchOff} errors within {ThrowWindowSeconds:0} s; the game goes on without it");
+        try { b.Enabled = false; }
+        catch (Exception x) { Log.Write($"Error in {b.GetType().Name}.OnDisable on '{b.Name}': {x.GetType().Name}: {x.Message}"); }
+    }
+
+    private void ReportRepeats(Behaviour b, double now)
+    {
+        var f = b.Faults!;
+        Log.Write($"Error in {b.GetType().Name}.{f.LastPhase} on '{b.Name}' again: {f.Unreported} more time{(f.Unreported == 1 ? "" : "s")} in the last {now - f.SummaryAt:0} s (last: {f.LastError})");
+        f.Unreported = 0;
+        f.SummaryAt = now;
     }
 
     private void ProcessDestroys()

@@ -47,7 +47,7 @@ public sealed class KeyValueStore
     {
         if (!values.Remove(key)) return;
         order.Remove(key);
-        IsDirty = true;
+        Changed();
     }
 
     public void DeleteAll()
@@ -55,7 +55,7 @@ public sealed class KeyValueStore
         if (values.Count == 0) return;
         values.Clear();
         order.Clear();
-        IsDirty = true;
+        Changed();
     }
 
     private void Set(string key, object value)
@@ -63,28 +63,29 @@ public sealed class KeyValueStore
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         if (!values.ContainsKey(key)) order.Add(key);
         values[key] = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         IsDirty = true;
+        changedSinceFailure = failing;
     }
 
     /// <summary>
     /// Writes pending changes to disk. A failure is logged once and retried after a growing pause
-    /// (1 s doubling to a minute); the first save that works again is logged too.
+    /// (1 s doubling to a minute), and at once whenever a new change comes (every save point tries
+    /// again, so the first one after room returns on a full disk succeeds); the first save that works
+    /// again is logged too.
     /// </summary>
     public void Save()
     {
         if (!IsDirty || path is null) { IsDirty = false; return; }
         long now = Environment.TickCount64;
-        if (failing && now < nextAttempt) return;
-        string temp = path + ".tmp";
-        try
+        if (failing && !changedSinceFailure && now < nextAttempt) return;
+        changedSinceFailure = false;
+        if (DataFile.TryWriteAtomic(path, Serialize(), out string problem))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
             IsDirty = false;
             if (failing)
             {
@@ -92,15 +93,12 @@ public sealed class KeyValueStore
                 retryDelayMs = FirstRetryMs;
                 log.Write($"Progress saved again to {path}");
             }
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
-            if (!failing) log.Write($"Progress could not be saved to {path}: {e.Message}; retrying in the background");
-            failing = true;
-            nextAttempt = now + retryDelayMs;
-            retryDelayMs = Math.Min(retryDelayMs * 2, MaxRetryMs);
-        }
+        if (!failing) log.Write($"Progress could not be saved to {path}: {problem}; retrying in the background");
+        failing = true;
+        nextAttempt = now + retryDelayMs;
+        retryDelayMs = Math.Min(retryDelayMs * 2, MaxRetryMs);
     }
 
     /// <summary>True while saves fail (the changes wait in memory).</summary>
@@ -116,6 +114,7 @@ public sealed class KeyValueStore
     private const long FirstRetryMs = 1000;
     private const long MaxRetryMs = 60_000;
     private bool failing;
+    private bool changedSinceFailure;
     private long nextAttempt;
     private long retryDelayMs = FirstRetryMs;
 

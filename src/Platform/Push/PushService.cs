@@ -225,28 +225,27 @@ public sealed partial class PushService
 
     private void WriteJson(string path, Action<Utf8JsonWriter> body)
     {
-        string temp = path + ".tmp";
-        try
+        var bytes = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
         {
-            Directory.CreateDirectory(folder!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    body(w);
-                    w.WriteEndObject();
-                }
-                fs.WriteByte((byte)'\n');
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        bytes.GetSpan(1)[0] = (byte)'\n';
+        bytes.Advance(1);
+        // Logged once while it fails, once when it works again; every change tries anew.
+        if (DataFile.TryWriteAtomic(path, bytes.WrittenSpan, out string problem))
         {
-            Options.Log?.Write($"Push state could not be saved to {path}: {e.Message}");
+            if (saveFailing) Options.Log?.Write($"Push state saved again to {path}");
+            saveFailing = false;
+            return;
         }
+        if (!saveFailing) Options.Log?.Write($"Push state could not be saved to {path}: {problem}");
+        saveFailing = true;
     }
+
+    private bool saveFailing;
 
     private PushPermission ReadPermission()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Trelk.Tests.Shell;
@@ -9,22 +8,17 @@ public class CrashSafetyTests
     public void Killing_the_game_at_any_moment_leaves_a_readable_progress_file()
     {
         string dir = Path.Combine(Path.GetTempPath(), "trelk-kill-" + Guid.NewGuid().ToString("N"));
-        string game = Path.Combine(AppContext.BaseDirectory, "Trelk.dll");
         var rng = new Random(5);
         try
         {
             for (int round = 0; round < 6; round++)
             {
                 // Autoplay headless runs far faster than real time, so progress is written many times a second.
-                var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-                foreach (var a in new[] { game, "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", dir })
-                    psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                Thread.Sleep(rng.Next(600, 1600));
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
+                using (var p = TestProcess.Game(new[] { "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", dir }))
+                {
+                    Thread.Sleep(rng.Next(600, 1600));
+                    p.KillGroup();
+                }
 
                 string file = Path.Combine(dir, "progress.json");
                 Assert.True(File.Exists(file), $"round {round}: no progress file");

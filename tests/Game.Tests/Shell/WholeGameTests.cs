@@ -43,14 +43,9 @@ public partial class WholeGameTests
     }
 
     /// <summary>The game as its own process, headless with the bot, on a fresh data folder.</summary>
-    private static Process StartGame(string dataDir, int seed, int seconds)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { WindowSmokeTests.GameDll, "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
+    private static TestProcess StartGame(string dataDir, int seed, int seconds) =>
+        TestProcess.Game(new[] { "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir });
 
     private static string[] Wire(string dataDir)
     {
@@ -70,19 +65,19 @@ public partial class WholeGameTests
         string one = Path.Combine(root, "one"), two = Path.Combine(root, "two");
         try
         {
-            var runs = new[] { StartGame(one, seed, seconds), StartGame(two, seed, seconds) };
-            foreach (var p in runs)
+            using (var first = StartGame(one, seed, seconds))
+            using (var second = StartGame(two, seed, seconds))
             {
-                _ = p.StandardOutput.ReadToEndAsync();
-                _ = p.StandardError.ReadToEndAsync();
-                if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("a run did not finish in 120 s"); }
-                Assert.Equal(0, p.ExitCode);
+                Assert.Equal(0, first.Finish(120).Code);
+                Assert.Equal(0, second.Finish(120).Code);
             }
 
             var wire = Wire(one);
             Assert.Contains(wire, l => l.Contains($"\"{Success}01\"", StringComparison.Ordinal)); // a whole round
             Assert.Equal(wire, Wire(two));
-            Assert.Equal(File.ReadAllLines(Path.Combine(one, "game.log")), File.ReadAllLines(Path.Combine(two, "game.log")));
+            // Each file line starts with its UTC time ("2026-12-25T20:41:07.123Z "): times aside.
+            static string[] Texts(string dir) => File.ReadAllLines(Path.Combine(dir, "game.log")).Select(l => l[25..]).ToArray();
+            Assert.Equal(Texts(one), Texts(two));
         }
         finally
         {

@@ -1,6 +1,6 @@
-using System.Net;
 using System.Text.Json;
 using Platform.Analytics;
+using Platform.Tests.Faults;
 
 namespace Platform.Tests.Analytics;
 
@@ -90,7 +90,7 @@ public sealed class AnalyticsIdentityTests : IDisposable
     [Fact]
     public async Task A_player_who_opted_out_gets_nothing_recorded_queued_or_sent_until_they_opt_in_again()
     {
-        using var server = new CountingServer();
+        using var server = new FakeCollector();
         var options = new AnalyticsOptions
         {
             DataDir = dir, Log = log, PlayerOptedOut = true, UploadInBackground = false,
@@ -105,19 +105,19 @@ public sealed class AnalyticsIdentityTests : IDisposable
             Assert.True((await client.UploadPendingAsync()).Ok);
             Assert.Empty(client.Records);
             Assert.False(Directory.Exists(Folder), "an opted-out start made the analytics folder");
-            Assert.Equal(0, server.Requests);
+            Assert.Empty(server.Requests);
 
             client.PlayerOptedOut = false;
             client.LogEvent("level_fail");
             client.PlayerOptedOut = true;
             client.LogEvent("level_success");
             Assert.True((await client.UploadPendingAsync()).Ok);
-            Assert.Equal(0, server.Requests);
+            Assert.Empty(server.Requests);
             Assert.Equal(new[] { "level_fail" }, Records().Select(r => Key(r, "name")));
 
             client.PlayerOptedOut = false;
             Assert.True((await client.UploadPendingAsync()).Ok);
-            Assert.Equal(1, server.Requests);
+            Assert.Single(server.Requests);
         }
     }
 
@@ -140,47 +140,5 @@ public sealed class AnalyticsIdentityTests : IDisposable
         var options = new AnalyticsOptions { UploadAddress = uri, UploadInBackground = false };
         if (allowed) new AnalyticsClient(options).Dispose();
         else Assert.Throws<ArgumentException>(() => new AnalyticsClient(options));
-    }
-
-    private sealed class CountingServer : IDisposable
-    {
-        private readonly HttpListener listener = new();
-        private readonly Task serving;
-        private int requests;
-
-        public CountingServer()
-        {
-            int port = 0;
-            for (int attempt = 0; attempt < 20; attempt++)
-            {
-                port = Random.Shared.Next(20000, 60000);
-                listener.Prefixes.Clear();
-                listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                try { listener.Start(); break; }
-                catch (HttpListenerException) { }
-            }
-            Address = new Uri($"http://127.0.0.1:{port}/");
-            serving = Task.Run(async () =>
-            {
-                while (true)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); }
-                    catch (Exception) { return; }
-                    Interlocked.Increment(ref requests);
-                    ctx.Response.StatusCode = 204;
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public Uri Address { get; }
-        public int Requests => Volatile.Read(ref requests);
-
-        public void Dispose()
-        {
-            listener.Stop();
-            serving.Wait(TimeSpan.FromSeconds(5));
-        }
     }
 }

@@ -10,6 +10,15 @@ public sealed class GameLogTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The lines of a log file without their UTC times, each checked to carry one.</summary>
+    internal static string[] Texts(string path) => File.ReadAllLines(path).Select(Text).ToArray();
+
+    internal static string Text(string line)
+    {
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ", line);
+        return line[25..];
+    }
+
     [Fact]
     public void A_long_run_keeps_two_files_of_bounded_size_with_the_newest_lines_in_order()
     {
@@ -22,7 +31,7 @@ public sealed class GameLogTests : IDisposable
         Assert.Equal(new[] { "game.log", "game.log.1" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
         Assert.All(Directory.GetFiles(dir), f => Assert.InRange(new FileInfo(f).Length, 1, max + 64));
         // The aside file and the current one read on without a gap up to the last line.
-        var lines = File.ReadAllLines(LogPath + ".1").Concat(File.ReadAllLines(LogPath)).ToArray();
+        var lines = Texts(LogPath + ".1").Concat(Texts(LogPath)).ToArray();
         int first = int.Parse(lines[0]["line ".Length..]);
         Assert.Equal(Enumerable.Range(first, 5000 - first).Select(i => $"line {i}"), lines);
     }
@@ -39,6 +48,6 @@ public sealed class GameLogTests : IDisposable
             log.Write("and on");
         }
         Assert.EndsWith("after the restart", File.ReadAllLines(LogPath + ".1")[^1]);
-        Assert.Equal(new[] { "and on" }, File.ReadAllLines(LogPath));
+        Assert.Equal(new[] { "and on" }, Texts(LogPath));
     }
 }

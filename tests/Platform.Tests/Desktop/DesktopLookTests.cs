@@ -50,7 +50,7 @@ public sealed class DesktopLookTests : IDisposable
                 Console.SetOut(before);
             }
         }
-        Assert.Equal(new[] { "raylib WARNING: a warning line", "raylib ERROR: an error line" }, File.ReadAllLines(path));
+        Assert.Equal(new[] { "raylib WARNING: a warning line", "raylib ERROR: an error line" }, Core.GameLogTests.Texts(path));
         Assert.DoesNotContain("raylib", console.ToString());
     }
 

@@ -94,13 +94,13 @@ public sealed record DeploymentSettings
         // A file given on the command line replaces the data folder's own; it is not merged with it.
         if (overridePath is not null)
         {
-            if (!File.Exists(overridePath)) return new LoadResult(null, $"Settings file {overridePath} does not exist");
+            if (!Exists(overridePath)) return new LoadResult(null, $"Settings file {overridePath} does not exist");
             if (ReadFile(overridePath, values, sources) is { } e2) return new LoadResult(null, e2);
         }
         else
         {
             string dataFile = Path.Combine(dataDir, FileName);
-            if (File.Exists(dataFile) && ReadFile(dataFile, values, sources) is { } e1) return new LoadResult(null, e1);
+            if (Exists(dataFile) && ReadFile(dataFile, values, sources) is { } e1) return new LoadResult(null, e1);
         }
 
         foreach (var key in Keys.All)
@@ -123,6 +123,9 @@ public sealed record DeploymentSettings
         }, null);
     }
 
+    // A folder or a special file in the settings' place is a bad settings file, not a missing one.
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
     private static string? ReadFile(string path, Dictionary<string, string?> values, Dictionary<string, string> sources)
     {
         if (!DataFile.TryReadBytes(path, out byte[] bytes, out string problem, out _))
@@ -143,6 +146,9 @@ public sealed record DeploymentSettings
             var seen = new HashSet<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // Invalid UTF-8 or a lone surrogate escape in a key: no text to name it by.
+                try { _ = p.Name; }
+                catch (InvalidOperationException) { return $"Settings file {path}: a key is not valid Unicode text"; }
                 if (!values.ContainsKey(p.Name))
                     return $"Settings file {path}: unknown key \"{p.Name}\" (known keys: {string.Join(", ", Keys.All)})";
                 if (!seen.Add(p.Name)) return $"Settings file {path}: key \"{p.Name}\" is given twice";

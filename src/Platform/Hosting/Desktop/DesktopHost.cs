@@ -102,6 +102,7 @@ public sealed class DesktopHost : IDisposable
         if (open) return;
         if (MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
         NativeHeap.KeepFreedMemory();
+        DisplayLoss.Watch(OnDisplayLost);
         // stdout holds only the game's log: raylib's warnings go to the log file.
         RaylibTrace.Install(engine.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -332,6 +333,16 @@ public sealed class DesktopHost : IDisposable
             ScreenshotWritten = false;
             engine.Log.Write($"Could not write the screenshot: {e.Message}");
         }
+    }
+
+    /// <summary>The X server went away: nothing can be drawn or closed any more, but the progress is kept.</summary>
+    private void OnDisplayLost()
+    {
+        engine.Store.Flush();
+        engine.Log.Write(engine.Store.SaveFailing
+            ? "Display lost: the connection to the X server broke; the progress could not be saved, the game ends"
+            : "Display lost: the connection to the X server broke; progress saved, the game ends");
+        Options.DisplayLost?.Invoke();
     }
 
     public void Close()

@@ -16,6 +16,12 @@ public sealed class DesktopHostOptions
     /// <summary>Draw as fast as possible instead of pacing to the target frame rate (benchmarks).</summary>
     public bool Unpaced { get; init; }
 
+    /// <summary>
+    /// Run when the display goes away during play, after progress is saved and the log says so; the
+    /// process then ends with <see cref="NoDisplayException.ExitCode"/> (the game's own last line).
+    /// </summary>
+    public Action? DisplayLost { get; init; }
+
     /// <summary>The fonts the UI is drawn with; null draws with raylib's built-in font.</summary>
     public UiFontFiles? Fonts { get; init; } = UiFontFiles.Default;
 
