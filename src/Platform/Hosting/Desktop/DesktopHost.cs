@@ -85,15 +85,34 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
-            IntPtr x;
-            using (Platform.Audio.QuietOutput.Begin()) x = X11Connection.XOpenDisplay(IntPtr.Zero);
-            if (x == IntPtr.Zero) return $"No display: the X display \"{display}\" cannot be opened (no server there, or access refused).";
-            X11Connection.XCloseDisplay(x);
-            return null;
+            lock (heldGate)
+            {
+                if (heldDisplay != IntPtr.Zero) return null;
+                IntPtr x;
+                using (Platform.Audio.QuietOutput.Begin()) x = X11Connection.XOpenDisplay(IntPtr.Zero);
+                if (x == IntPtr.Zero) return $"No display: the X display \"{display}\" cannot be opened (no server there, or access refused).";
+                // Kept open until the window has its own connection: an X server whose last client
+                // leaves resets itself (Xvfb does), and a window opened meanwhile fails.
+                heldDisplay = x;
+                return null;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "No display: the X11 client library (libX11) is not installed.";
+        }
+    }
+
+    private static readonly object heldGate = new();
+    private static IntPtr heldDisplay;
+
+    private static void ReleaseDisplay()
+    {
+        lock (heldGate)
+        {
+            if (heldDisplay == IntPtr.Zero) return;
+            X11Connection.XCloseDisplay(heldDisplay);
+            heldDisplay = IntPtr.Zero;
         }
     }
 
@@ -106,7 +125,11 @@ public sealed class DesktopHost : IDisposable
         // stdout holds only the game's log: raylib's warnings go to the log file.
         RaylibTrace.Install(engine.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // raylib goes on into its GL setup when the window or its GL could not be made, and crashes there.
+        RaylibTrace.WindowFailed = WindowFailed;
         Raylib.InitWindow(Math.Max(90, Options.WindowWidth), Math.Max(160, Options.WindowHeight), Options.Title);
+        RaylibTrace.WindowFailed = null;
+        ReleaseDisplay();
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
@@ -125,6 +148,19 @@ public sealed class DesktopHost : IDisposable
         OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         frameLog = FrameLog.FromEnvironment();
         UpdateView();
+    }
+
+    private void WindowFailed(string reason)
+    {
+        engine.Log.WriteToFile($"The window could not be opened: {reason}");
+        if (Options.WindowFailed is { } report) report(reason);
+        else
+        {
+            try { Console.Error.WriteLine($"No display: the window could not be opened ({reason})."); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+        // Nothing is saved yet; leaving now is the only way out of raylib's call.
+        Environment.Exit(NoDisplayException.ExitCode);
     }
 
     private unsafe void SetIcon(IReadOnlyList<IconImage> icon)

@@ -31,6 +31,12 @@ public sealed class DesktopHostOptions
     /// <summary>The window's title; the game names itself.</summary>
     public string Title { get; init; } = "";
 
+    /// <summary>
+    /// Says (in one line) that the window could not be opened, given raylib's reason; the process
+    /// then ends with <see cref="NoDisplayException.ExitCode"/>. Unset, the reason goes to standard error.
+    /// </summary>
+    public Action<string>? WindowFailed { get; init; }
+
     /// <summary>Parses "540x960" style sizes; false for anything else.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
