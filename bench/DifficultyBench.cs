@@ -185,7 +185,6 @@ public static class DifficultyBench
         Directory.CreateDirectory(dir);
         try
         {
-            DeploymentSettings.Current = DeploymentSettings.Defaults;
             string[] argv =
             {
                 "--level", job.Level.ToString(CultureInfo.InvariantCulture), "--autoplay",
@@ -193,7 +192,7 @@ public static class DifficultyBench
                 "--seed", job.Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir,
             };
             if (!CommandLine.TryParse(argv, out var options, out string error)) throw new ArgumentException(error);
-            var engine = GameApp.CreateEngine(options, dir, rethrowErrors: false, logToConsole: false);
+            var engine = GameApp.CreateEngine(options, dir, DeploymentSettings.Defaults, rethrowErrors: false, logToConsole: false);
             using var host = new HeadlessHost(engine);
             // The push question is answered as a player would, so it never stands in the way.
             engine.BeforeFrame += e =>

@@ -12,7 +12,8 @@ namespace Bench;
 /// real time (15 minutes unless --seconds S). Per level: the frame time (start to start, what the
 /// player sees) as median, p95, p99 and slowest after the first second of each visit, the slowest
 /// frame of those first seconds (the load), and the work of every frame (input, simulation and
-/// drawing, without the wait); then the memory at the end.
+/// drawing, without the wait); then the memory at the end, and where it was before the window
+/// closed (the C heap, other anonymous memory, the GL driver's libraries, the runtime's code).
 /// </summary>
 public static class GameBench
 {
@@ -67,11 +68,11 @@ public static class GameBench
     /// <summary>The game in this process, frames until the time is up.</summary>
     private static (List<FrameLog.Frame>, string) PlayHere(string dataDir, double seconds)
     {
-        DeploymentSettings.Current = DeploymentSettings.Defaults;
         if (!CommandLine.TryParse(GameArgs, out var options, out string error))
             throw new InvalidOperationException(error);
-        using var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+        using var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false);
         var frames = new List<FrameLog.Frame>(1 << 16);
+        string breakdown;
         GameApp.WarmCode(); // as the game does before its window opens
         using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960 }))
         {
@@ -84,12 +85,14 @@ public static class GameBench
                 if (!host.RunFrame()) break;
                 frames.Add(new FrameLog.Frame(start, host.LastSimulateMs + host.LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount));
             }
+            breakdown = MemoryBreakdown.Describe(Environment.ProcessId, ownHeap: true);
             host.Close();
         }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return (frames, $"memory at the end: resident {self.WorkingSet64 / 1048576.0:0.0} MiB (peak {self.PeakWorkingSet64 / 1048576.0:0.0} MiB), "
-            + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, gen-0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            + $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, gen-0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"
+            + Environment.NewLine + "before the window closed, " + breakdown);
     }
 
     /// <summary>A built game in its own process, with the same options; its window host writes the frames.</summary>

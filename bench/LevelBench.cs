@@ -82,12 +82,11 @@ public static class LevelBench
     private static Engine NewEngine(int level, string dataDir, bool headless)
     {
         // No ads: the figures are the level's own.
-        DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = 0 };
         var argv = new List<string> { "--autoplay", "--mute", "--seed", "1", "--level", level.ToString(CultureInfo.InvariantCulture) };
         if (headless) argv.Add("--headless");
         if (!CommandLine.TryParse(argv, out var options, out string error)) throw new InvalidOperationException(error);
         Directory.CreateDirectory(dataDir);
-        var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false);
+        var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults with { AdFillRate = 0 }, logToConsole: false);
         GameApp.Boot(engine, options);
         return engine;
     }
@@ -243,6 +242,7 @@ public static class LevelBench
             reloads = KeepLevel(engine, level, reloads);
         }
         double wall = sw.Elapsed.TotalSeconds;
+        var (againMs, buildMs, drawMs, nextMs) = warming is null ? (0.0, 0.0, 0.0, 0.0) : LoadWarm(host, engine, level, warming);
         var t = times.ToArray();
         var first = t.Take(5).ToArray();
         Console.WriteLine($"level {level} {GameScenes.LevelName(level)}, the game {(paced ? $"paced at {engine.Time.TargetFrameRate} fps" : "unpaced")} at {width}x{height}{(fullDetail ? ", full detail" : "")}, first {seconds:0.#} s of the level");
@@ -252,8 +252,26 @@ public static class LevelBench
         Console.WriteLine($"  the frame that loads the level {loadMs:0.0} ms; its first frames: {string.Join(", ", first.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
         Console.WriteLine($"  start-up: window opened in {windowMs:0} ms (renderer and fonts {openMs:0} ms), level shown {shownMs:0} ms after start"
             + (warming is null ? ", code not warmed" : $", code warming {(warmedBeforeShown ? "done" : "still running")} when the level showed ({warming.Result} methods)"));
+        if (warming is not null)
+            Console.WriteLine($"  loaded again once the code is compiled: the frame that loads and shows it {againMs:0.0} ms (engine frame with the build {buildMs:0.0}, drawing {drawMs:0.0}), the next {nextMs:0.0} ms");
         Console.WriteLine($"  triangles a frame: median {Median(tris.ToArray()):0}, max {Max(tris.ToArray()):0}; gen-0 collections {GC.CollectionCount(0) - gc0}, reloads {reloads}");
         return 0;
+    }
+
+    /// <summary>Loads the level once more when the background compiling is done: what a load costs with the code compiled.</summary>
+    private static (double Load, double Build, double Draw, double Next) LoadWarm(DesktopHost host, Engine engine, int level, Task<int> warming)
+    {
+        warming.Wait();
+        engine.Store.SetInt(ProgressKeys.Level, level - 1);
+        engine.Scenes.LoadScene(level);
+        int loads = engine.Scenes.LoadCount;
+        var f = Stopwatch.StartNew();
+        while (engine.Scenes.LoadCount == loads) if (!host.RunFrame()) return (0, 0, 0, 0);
+        double load = f.Elapsed.TotalMilliseconds; // the scene is built at the end of the frame's steps and drawn in the same frame
+        double build = host.LastSimulateMs, draw = host.LastDrawMs;
+        f.Restart();
+        host.RunFrame();
+        return (load, build, draw, f.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Prints median, p95, p99 and max (sorts a copy); returns the median.</summary>

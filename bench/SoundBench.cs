@@ -3,6 +3,7 @@ using Platform;
 using Platform.Audio;
 using Platform.Hosting;
 using Trelk;
+using Trelk.Services;
 
 namespace Bench;
 
@@ -56,7 +57,7 @@ public static class SoundBench
             var samples = Array.Empty<float>();
             var plays = new List<PlayRecord>();
             long seen = 0;
-            using (var engine = GameApp.CreateEngine(options, dataDir, logToConsole: false, soundDevice: () => capture))
+            using (var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false, soundDevice: () => capture))
             {
                 GameApp.Boot(engine, options);
                 using var host = new HeadlessHost(engine);

@@ -24,6 +24,8 @@ public sealed class CommandLine
           --dev                developer keyboard shortcuts
           --windowed WxH       window size in pixels (default 540x960)
           --fullscreen         start in full screen (F11 toggles)
+          --record FILE        write every input of the session, with its seed and options, to FILE
+          --replay FILE        play a recorded session back (in the window, or with --headless)
         """;
 
     public bool Help { get; private set; }
@@ -42,6 +44,11 @@ public sealed class CommandLine
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
+
+    /// <summary>Set on the options a replay runs with: whether the recorded session ran headless.</summary>
+    public bool? RecordedHeadless { get; internal set; }
 
     private static readonly Dictionary<string, Action<CommandLine>> Flags = new()
     {
@@ -145,6 +152,14 @@ public sealed class CommandLine
                     result.BotSkill = skill;
                     break;
                 }
+                case "--record":
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, $"option {arg} needs a file");
+                    if (arg == "--record") result.Record = v; else result.Replay = v;
+                    break;
+                }
                 case "--windowed":
                 {
                     var v = Value();
@@ -162,6 +177,11 @@ public sealed class CommandLine
             return Fail(out error, "option --screenshot needs a window: it cannot go with --headless");
         if (result.BotSkill is not null && !result.Autoplay)
             return Fail(out error, "option --bot-skill needs --autoplay");
+        if (result.Record is not null && result.Replay is not null)
+            return Fail(out error, "option --record cannot go with --replay");
+        if (result.Replay is not null && (result.Level is not null || result.Seed is not null || result.Seconds is not null
+            || result.Autoplay || result.Dev || result.SettingsFile is not null))
+            return Fail(out error, "option --replay takes the seed, settings and game options from the recording: only --headless, --data-dir, --windowed, --fullscreen, --screenshot and --mute go with it");
         if (result.Headless && result.Fullscreen)
             return Fail(out error, "option --fullscreen cannot go with --headless");
         return true;

@@ -17,6 +17,16 @@ public static class GameApp
 
     public static int Run(CommandLine options)
     {
+        InputReplay? replay = null;
+        if (options.Replay is { } recording)
+        {
+            if (!SessionRecording.TryPrepareReplay(options, out replay, out options, out string replayError))
+            {
+                Program.Error(replayError);
+                return Program.ExitBadOption;
+            }
+            Program.Say($"replaying {recording} ({replay!.FrameCount} frames); its log and analytics go to {options.ResolveDataDir()}");
+        }
         string dataDir = options.ResolveDataDir();
         try
         {
@@ -44,7 +54,6 @@ public static class GameApp
             Program.Error(settings.Error!);
             return Program.ExitBadOption;
         }
-        DeploymentSettings.Current = settings.Settings!;
 
         if (options.Screenshot is { } shot && ScreenshotFolderProblem(shot) is { } shotProblem)
         {
@@ -59,7 +68,27 @@ public static class GameApp
             return Program.ExitNoDisplay;
         }
 
-        using var engine = CreateEngine(options, dataDir);
+        // A replay sends nothing anywhere: its events are the recorded session's again.
+        var runSettings = replay is null ? settings.Settings! : settings.Settings! with { AnalyticsUploadUrl = null };
+        using var engine = CreateEngine(options, dataDir, runSettings);
+        // The files as the engine found them (a new push id already written), before the boot scene writes.
+        var startingFiles = options.Record is null ? null : SessionRecording.StartingFiles(dataDir);
+        replay?.Attach(engine);
+        InputRecorder? recorder = null;
+        if (startingFiles is not null)
+        {
+            try
+            {
+                recorder = SessionRecording.Start(engine, options, settings.Settings!, startingFiles);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Program.Error($"option --record: {options.Record} cannot be written: {e.Message}");
+                return Program.ExitBadOption;
+            }
+        }
+        using var recordingFile = recorder;
+        if (recorder is not null) Program.Say($"recording the session to {options.Record}");
         // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
         int signalExit = 0;
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
@@ -68,7 +97,8 @@ public static class GameApp
         {
             using var host = new HeadlessHost(engine);
             Boot(engine, options);
-            host.Run(options.Seconds);
+            if (replay is not null) while (!engine.QuitRequested) engine.Frame(replay.NextDelta);
+            else host.Run(options.Seconds);
             return signalExit;
         }
         WarmCode();
@@ -83,6 +113,8 @@ public static class GameApp
             SecondsLimit = options.Seconds,
             WindowFailed = _ => Program.Error(NoDisplay),
             DisplayLost = () => Program.Error(engine.Store.SaveFailing ? DisplayLostUnsaved : DisplayLost),
+            FrameTime = replay is null ? null : () => replay.NextDelta,
+            FollowsWindowPause = replay is null,
         });
         try
         {
@@ -185,14 +217,16 @@ public static class GameApp
     public const string NoDisplay =
         "no display to open the window on; run with --headless, or in a virtual display: xvfb-run -a dotnet run --project src/Game";
 
-    /// <summary>The engine with the game's scenes registered and the start level stored.</summary>
+    /// <summary>
+    /// Where a run is put together: the engine, with every service made from the deployment
+    /// settings and the run's seed, the game's look and states, its scenes and the bot.
+    /// </summary>
     /// <param name="soundDevice">Opens the sound device instead of raylib's (then also headless): tests and the sound bench.</param>
-    public static Engine CreateEngine(CommandLine options, string? dataDir, bool rethrowErrors = false, bool logToConsole = true,
-        Func<IAudioOutput?>? soundDevice = null)
+    public static Engine CreateEngine(CommandLine options, string? dataDir, DeploymentSettings settings,
+        bool rethrowErrors = false, bool logToConsole = true, Func<IAudioOutput?>? soundDevice = null)
     {
         bool headless = options.Headless;
         GameSounds.Prepare();
-        RunStatics.ResetAll();
         var engine = new Engine(new EngineOptions
         {
             DataDir = dataDir,
@@ -202,9 +236,13 @@ public static class GameApp
         }, headless ? new RecordingServices() : new DesktopServices(),
             soundDevice is not null ? log => AudioBackends.Create(options.Mute, log, soundDevice)
             : headless ? null : log => AudioBackends.Create(options.Mute, log));
+        UiTheme.Install(engine);
         CharacterStates.AddTo(engine.Animations);
         gamemanager.DeveloperKeys = options.Dev;
-        GameServices.Install(engine, DeploymentSettings.Current, headless, analyticsOff: options.NoAnalytics);
+        // Sessions on file keep the services' worker steps to the frames, so a replay meets the same answers.
+        bool recorded = options.Record is not null || options.RecordedHeadless is not null;
+        GameServices.Install(engine, settings, headless, steppedTime: headless || recorded, quickAnswers: options.RecordedHeadless ?? headless,
+            analyticsOff: options.NoAnalytics);
         GameScenes.Register(engine);
         if (options.Autoplay)
         {

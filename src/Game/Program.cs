@@ -17,6 +17,13 @@ public static class Program
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>One line on standard output.</summary>
+    public static void Say(string message)
+    {
+        try { Console.Out.WriteLine(message); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+    }
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out string error))

@@ -14,10 +14,10 @@ internal sealed class HeadlessGame : IDisposable
     public HeadlessGame(int seed, string dataDir, Uri? uploadAddress = null)
     {
         DataDir = dataDir;
-        DeploymentSettings.Current = DeploymentSettings.Defaults with { AnalyticsUploadUrl = uploadAddress?.ToString() };
         string[] argv = { "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir };
         if (!CommandLine.TryParse(argv, out var options, out string error)) throw new ArgumentException(error);
-        Engine = GameApp.CreateEngine(options, dataDir, rethrowErrors: true, logToConsole: false);
+        Engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults with { AnalyticsUploadUrl = uploadAddress?.ToString() },
+            rethrowErrors: true, logToConsole: false);
         Host = new HeadlessHost(Engine);
         GameApp.Boot(Engine, options);
     }

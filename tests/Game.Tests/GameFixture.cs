@@ -3,8 +3,6 @@ using Platform.Hosting;
 using Platform.Push;
 using Trelk.Services;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Trelk.Tests;
 
 /// <summary>The real game in the headless host, on a fresh data folder of its own.</summary>
@@ -15,13 +13,13 @@ public sealed class GameFixture : IDisposable
     public GameFixture(string args = "", int seed = 1, string? dataDir = null, double fillRate = 0, bool answerPush = true,
         Func<Platform.Audio.IAudioOutput?>? soundDevice = null)
     {
-        DeploymentSettings.Current = DeploymentSettings.Defaults with { AdFillRate = fillRate };
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trelk-test-" + Guid.NewGuid().ToString("N"));
         var argv = (args + " --headless --seed " + seed + " --data-dir " + DataDir)
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (!CommandLine.TryParse(argv, out var options, out string error)) throw new ArgumentException(error);
         Options = options;
-        Engine = GameApp.CreateEngine(options, DataDir, rethrowErrors: true, logToConsole: false, soundDevice: soundDevice);
+        Engine = GameApp.CreateEngine(options, DataDir, DeploymentSettings.Defaults with { AdFillRate = fillRate },
+            rethrowErrors: true, logToConsole: false, soundDevice: soundDevice);
         Host = new HeadlessHost(Engine);
         if (answerPush)
         {

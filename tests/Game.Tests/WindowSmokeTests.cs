@@ -40,6 +40,14 @@ public class WindowSmokeTests : IDisposable
 
     internal static string? XvfbRun() => OnPath("xvfb-run");
 
+    /// <summary>
+    /// xvfb-run's arguments for a display of its own at 1280 × 1024: the search for a free display
+    /// starts at a random number, so tests (and other programs) starting displays at once do not
+    /// pick the same one.
+    /// </summary>
+    internal static string[] XvfbArgs() =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24"];
+
     /// <summary>The full path of a tool on the PATH, or null when it is not there.</summary>
     internal static string? OnPath(string tool)
     {
@@ -56,11 +64,11 @@ public class WindowSmokeTests : IDisposable
         Assert.NotNull(xvfb);
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "shot.png");
-        var (code, _, err) = Run(xvfb, new[]
+        var (code, _, err) = Run(xvfb, XvfbArgs().Concat(new[]
         {
-            "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll,
+            "dotnet", GameDll,
             "--seconds", "3", "--screenshot", shot, "--data-dir", dir, "--mute", "--level", "1",
-        });
+        }));
         Assert.True(code == 0, $"exit code {code}: {err}");
         Assert.True(File.Exists(shot), "no screenshot written");
 

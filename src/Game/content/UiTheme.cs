@@ -42,8 +42,8 @@ public static class UiTheme
         CardCornerRadius = 56f, OutlineThickness = OutlineThickness, ButtonSize = ButtonSize,
     };
 
-    /// <summary>Makes the kit build in this look.</summary>
-    public static void Install() => UiKit.Style = Style;
+    /// <summary>Makes the kit build in this look on the engine.</summary>
+    public static void Install(Engine engine) => engine.Ui.Style = Style;
 
     /// <summary>The colour made darker (k &lt; 1) or lighter (k &gt; 1), alpha kept.</summary>
     public static Color Shade(Color c, float k) => UiStyle.Shade(c, k);

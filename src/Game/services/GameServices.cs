@@ -10,15 +10,19 @@ namespace Trelk.Services;
 public static class GameServices
 {
     /// <summary>
-    /// Before the first scene, once the shared instances of a previous run are cleared
-    /// (<see cref="RunStatics.ResetAll"/>): installs the services on the engine. Headless runs
+    /// Before the first scene: installs the services on the engine. Headless runs
     /// (tests, bots) upload no analytics in the background.
     /// </summary>
-    public static void Install(Engine engine, DeploymentSettings settings, bool headless, bool analyticsOff = false)
+    /// <param name="steppedTime">Worker steps keep to the engine's frames (headless, and sessions recorded or replayed); headless by default.</param>
+    /// <param name="quickAnswers">Ads answer as quickly as headless frames want; headless by default.</param>
+    /// <param name="analyticsOff">The player said no to analytics (--no-analytics): nothing is recorded or sent.</param>
+    public static void Install(Engine engine, DeploymentSettings settings, bool headless, bool? steppedTime = null, bool? quickAnswers = null,
+        bool analyticsOff = false)
     {
+        bool quick = quickAnswers ?? headless;
         DeploymentSettings.Current = settings;
         // Headless runs replay exactly: the services' worker steps keep to the engine's frames.
-        if (headless) WorkerTasks.Of(engine).UseSteppedTime();
+        if (steppedTime ?? headless) WorkerTasks.Of(engine).UseSteppedTime();
         AdNetwork.Install(engine, new AdNetworkOptions
         {
             FillRate = settings.AdFillRate,
@@ -26,9 +30,9 @@ public static class GameServices
             Clock = WorkerTasks.Of(engine).Clock,
             Creatives = HouseAds.Creatives,
             // Headless frames run faster than real time: answer loads quickly there.
-            MinLatency = TimeSpan.FromMilliseconds(headless ? 5 : 300),
-            MaxLatency = TimeSpan.FromMilliseconds(headless ? 20 : 1500),
-            InitLatency = TimeSpan.FromMilliseconds(headless ? 5 : 200),
+            MinLatency = TimeSpan.FromMilliseconds(quick ? 5 : 300),
+            MaxLatency = TimeSpan.FromMilliseconds(quick ? 20 : 1500),
+            InitLatency = TimeSpan.FromMilliseconds(quick ? 5 : 200),
         });
         AnalyticsClient.Install(engine, new AnalyticsOptions
         {

@@ -15,7 +15,9 @@ public sealed class SoundManager : Behaviour
     public const float PitchStep = 0.01f;
     public const float PitchRunSeconds = 1f;
 
-    public static SoundManager? instance;
+    private static readonly EngineLocal<SoundManager?> instanceOfEngine = new();
+
+    public static SoundManager? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public Sounds[] sounds = Array.Empty<Sounds>();
 #pragma warning disable CS0414 // kept with the sound list's fields; nothing reads it

@@ -1,3 +1,4 @@
+using Platform;
 using Platform.Audio;
 
 namespace Trelk.Shell;
@@ -5,7 +6,8 @@ namespace Trelk.Shell;
 /// <summary>One named sound of the sound list, with the source the manager gives it.</summary>
 public sealed class Sounds
 {
-    public static Sounds? Instance;
+    private static readonly EngineLocal<Sounds?> instanceOfEngine = new();
+    public static Sounds? Instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public string name = "";
     public float volume = 1f;

@@ -18,7 +18,9 @@ public sealed partial class UiManager : Behaviour
     /// <summary>The countdown's last seconds also tick, louder and higher.</summary>
     public const float LastTickSeconds = 5f;
 
-    public static UiManager? instance;
+    private static readonly EngineLocal<UiManager?> instanceOfEngine = new();
+
+    public static UiManager? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public UiText? LevelText;
     public UiText? secondmessage;

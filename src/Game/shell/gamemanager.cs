@@ -8,7 +8,8 @@ namespace Trelk.Shell;
 /// </summary>
 public sealed class gamemanager : Behaviour
 {
-    public static gamemanager? instance;
+    private static readonly EngineLocal<gamemanager?> instanceOfEngine = new();
+    public static gamemanager? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public GameObject? startpanel, gamePlaypanel, winpanel, losepanel, messagepanel;
     public GameObject? win, lose, effect1, effect2, enemydieEffect, obstacleEffect, wineffect;
@@ -20,7 +21,8 @@ public sealed class gamemanager : Behaviour
     public int sizegoal;
 
     /// <summary>Developer shortcuts (A resets everything, N skips a level) are on only with --dev.</summary>
-    public static bool DeveloperKeys;
+    private static readonly EngineLocal<bool> developerKeysOfEngine = new();
+    public static bool DeveloperKeys { get => developerKeysOfEngine.Value; set => developerKeysOfEngine.Value = value; }
 
     protected override void Awake()
     {

@@ -13,7 +13,8 @@ public sealed class AdMediation
 
     public AdMediation(AdNetwork network) => Network = network;
 
-    public static AdMediation Of(Engine engine) => engine.Services.Get(static e => new AdMediation(AdNetwork.Of(e)));
+    /// <summary>The engine's mediation, set up with its network by <see cref="AdNetwork.Install"/>.</summary>
+    public static AdMediation Of(Engine engine) => engine.Services.Require<AdMediation>();
 
     public AdNetwork Network { get; }
     public bool IsInitialized { get; private set; }

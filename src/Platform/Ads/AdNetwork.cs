@@ -34,7 +34,7 @@ public sealed class AdNetwork
         Engine = engine;
         Options = options ?? new AdNetworkOptions();
         if (Options.Problem() is { } problem) throw new ArgumentException("Ad network options: " + problem, nameof(options));
-        rng = new Random(Options.Seed);
+        rng = new Random(Options.Seed ?? engine.Options.Seed);
         // Ad events (a close above all) must still arrive while the ad keeps the game paused.
         pausedPump = () => Pump();
         engine.WhilePaused.Add(pausedPump);
@@ -45,8 +45,8 @@ public sealed class AdNetwork
 
     private readonly Action pausedPump;
 
-    /// <summary>The network of the engine, made with default options on first use unless <see cref="Install"/> came first.</summary>
-    public static AdNetwork Of(Engine engine) => engine.Services.Get(static e => new AdNetwork(e));
+    /// <summary>The network of the engine, set up by <see cref="Install"/>.</summary>
+    public static AdNetwork Of(Engine engine) => engine.Services.Require<AdNetwork>();
 
     /// <summary>Sets up the engine's network with these options (the host does this before the first scene).</summary>
     public static AdNetwork Install(Engine engine, AdNetworkOptions options)
@@ -54,6 +54,7 @@ public sealed class AdNetwork
         var network = new AdNetwork(engine, options);
         if (engine.Services.Find<AdNetwork>() is { } old) engine.WhilePaused.Remove(old.pausedPump);
         engine.Services.Add(network);
+        engine.Services.Add(new AdMediation(network));
         return network;
     }
 

@@ -20,8 +20,8 @@ public sealed class AdNetworkOptions
     public TimeSpan InterstitialValidity { get; init; } = TimeSpan.FromHours(1);
     public TimeSpan AppOpenValidity { get; init; } = TimeSpan.FromHours(4);
 
-    /// <summary>Seed of the fill and latency draws, so a run can be replayed.</summary>
-    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Seed of the fill and latency draws, so a run can be replayed; the engine's seed when not given.</summary>
+    public int? Seed { get; init; }
 
     /// <summary>Wall clock for the validity of loaded ads.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -138,9 +138,8 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
-    /// <summary>The engine's client (its data folder and log), made on first use unless <see cref="Install"/> came first.</summary>
-    public static AnalyticsClient Of(Engine engine) =>
-        engine.Services.Get(static e => new AnalyticsClient(new AnalyticsOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+    /// <summary>The engine's client, set up by <see cref="Install"/>.</summary>
+    public static AnalyticsClient Of(Engine engine) => engine.Services.Require<AnalyticsClient>();
 
     public static AnalyticsClient Install(Engine engine, AnalyticsOptions options)
     {
@@ -351,20 +350,16 @@ public sealed class AnalyticsClient : IDisposable
             if (length <= (startUp ? KeptBytesWithoutUpload : 2 * KeptBytesWithoutUpload)) return;
             keepFrom = length - KeptBytesWithoutUpload;
         }
-        string temp = EventsPath + ".tmp";
         try
         {
             file.Seek(keepFrom, SeekOrigin.Begin);
-            using (var t = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                // Without an upload cursor the cut lands anywhere: start on a whole line.
-                CopyTail(file, t, length - keepFrom, skipPartLine: Options.UploadAddress is null);
-                t.Flush(true);
-            }
+            var tail = new MemoryStream();
+            // Without an upload cursor the cut lands anywhere: start on a whole line.
+            CopyTail(file, tail, length - keepFrom, skipPartLine: Options.UploadAddress is null);
             // The cursor goes back first: a crash in between resends records (the server drops copies
             // by id) rather than skipping any.
             if (Options.UploadAddress is not null && !WriteCursor(0, out string cursorProblem)) throw new IOException(cursorProblem);
-            File.Move(temp, EventsPath!, overwrite: true);
+            DataFile.WriteAtomic(EventsPath!, tail.GetBuffer().AsSpan(0, (int)tail.Length));
             DropFile();
             var fs = new FileStream(EventsPath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             fs.Seek(0, SeekOrigin.End);
@@ -372,14 +367,13 @@ public sealed class AnalyticsClient : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             if (file is not null) file.Seek(0, SeekOrigin.End);
             Options.Log?.Write($"Analytics file {EventsPath} could not be compacted: {e.Message}");
         }
     }
 
     /// <summary>Copies <paramref name="count"/> bytes from where <paramref name="from"/> stands, through a small buffer.</summary>
-    private void CopyTail(FileStream from, FileStream to, long count, bool skipPartLine)
+    private void CopyTail(FileStream from, Stream to, long count, bool skipPartLine)
     {
         var buffer = copyBuffer ??= new byte[64 * 1024];
         while (count > 0)

@@ -18,7 +18,7 @@ public sealed class CharacterRig : Component
         "upperleg_l", "lowerleg_l", "upperleg_r", "lowerleg_r",
     };
 
-    private sealed class RigMaterials : Dictionary<Color, Material>;
+    internal sealed class RigMaterials : Dictionary<Color, Material>;
     private static readonly Color EyeColor = new(28, 24, 26);
 
     private readonly Transform[] bones = new Transform[Pose.BoneCount];
@@ -119,7 +119,7 @@ public sealed class CharacterRig : Component
     /// <summary>One shared material per colour per engine, so equal looks batch together.</summary>
     public static Material MaterialFor(Engine engine, Color color)
     {
-        var byColor = engine.Services.Get(static _ => new RigMaterials());
+        var byColor = engine.Services.Require<RigMaterials>();
         if (!byColor.TryGetValue(color, out var m))
         {
             m = new Material(color) { Name = $"rig #{color.R:X2}{color.G:X2}{color.B:X2}" };

@@ -59,4 +59,7 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+
+    /// <summary>Whether the window has the keyboard focus (always, without a window).</summary>
+    public bool Focused { get; set; } = true;
 }

@@ -7,6 +7,8 @@ namespace Platform;
 /// Reads the small files the game keeps (progress, settings, permission answers) safely: only
 /// regular files, never more than a size cap, text checked to be valid UTF-8 (a byte order mark is
 /// accepted and dropped). A file that fails is set aside under a unique name so the next start is clean.
+/// Writes them whole (<see cref="WriteAtomic"/>), so a crash or kill never leaves one torn: the one
+/// writer of progress, push state, the analytics cursor and queue, and a replay's files.
 /// </summary>
 public static class DataFile
 {

@@ -32,10 +32,40 @@ public sealed class Engine : IDisposable
     private float physicsClock;
     private bool disposed;
 
+    private static readonly AsyncLocal<Engine?> current = new();
+    private static int localSlots;
+    private object?[] locals = new object?[Volatile.Read(ref localSlots) + 8];
+    private int nextColliderId;
+
+    /// <summary>
+    /// The engine running on this flow of work: the one made or stepped last here (a frame, a
+    /// scene load and disposal make their engine current). Static <c>instance</c> fields read
+    /// their value from it, through <see cref="EngineLocal{T}"/>.
+    /// </summary>
+    public static Engine? Current => current.Value;
+
+    /// <summary>Makes this engine the one <see cref="Current"/> names on this flow of work.</summary>
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal ref object? LocalSlot(int slot)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        return ref locals[slot];
+    }
+
+    /// <summary>Ids of this engine's colliders, in the order they are made.</summary>
+    internal int NextColliderId() => ++nextColliderId;
+
     /// <param name="audio">Makes the audio backend once the log exists; silent when null.</param>
     public Engine(EngineOptions? options = null, IPlatformServices? services = null, Func<GameLog, IAudioBackend>? audio = null)
     {
         Options = options ?? new EngineOptions();
+        MakeCurrent();
         Log = new GameLog { WriteToConsole = Options.LogToConsole };
         if (Options.DataDir is not null)
         {
@@ -50,6 +80,9 @@ public sealed class Engine : IDisposable
         Random = new GameRandom(Options.Seed);
         Device = services ?? new RecordingServices();
         Services = new ServiceRegistry(this);
+        Services.Add(new WorkerTasks(this));
+        Services.Add(new Effects.Haptics(this));
+        Services.Add(new Animation.CharacterRig.RigMaterials());
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenManager(this);
@@ -89,6 +122,12 @@ public sealed class Engine : IDisposable
 
     /// <summary>Called first in every frame, before input is latched: where bots and scripts write their input.</summary>
     public event Action<Engine>? BeforeFrame;
+
+    /// <summary>A source held or let go of the pause (<see cref="SetPaused"/>), as it happens.</summary>
+    public event Action<bool, string>? PauseChanged;
+
+    /// <summary>The real time the host gave the frame that runs now (or ran last).</summary>
+    public float FrameDelta { get; private set; }
 
     /// <summary>True while the application is in the background (minimised, or covered by a full-screen ad).</summary>
     public bool IsPaused { get; private set; }
@@ -301,6 +340,7 @@ public sealed class Engine : IDisposable
     {
         if (pauseHolders.Contains(source) == paused) return;
         if (paused) pauseHolders.Add(source); else pauseHolders.Remove(source);
+        PauseChanged?.Invoke(paused, source);
         if (IsPaused == pauseHolders.Count > 0) return;
         IsPaused = paused;
         if (!paused) Input.ReleaseAll();
@@ -318,6 +358,7 @@ public sealed class Engine : IDisposable
     /// <summary>Loads a scene at once (the host's first scene); later loads go through <see cref="SceneManager.LoadScene"/>.</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        MakeCurrent();
         if (!Scenes.LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex}");
         LoadPendingScene();
     }
@@ -325,6 +366,8 @@ public sealed class Engine : IDisposable
     /// <summary>One frame of the game; <paramref name="realDelta"/> is the real time since the last frame.</summary>
     public void Frame(float realDelta)
     {
+        MakeCurrent();
+        FrameDelta = realDelta;
         BeforeFrame?.Invoke(this);
         if (IsPaused)
         {
@@ -353,6 +396,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void PausedFrame(float realDelta)
     {
+        MakeCurrent();
         Time.BeginPausedFrame(realDelta);
         Input.BeginFrame();
         Ui.ProcessInput();
@@ -623,6 +667,7 @@ public sealed class Engine : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        MakeCurrent();
         Store.Flush();
         Services.DisposeAll();
         Audio.Dispose();

@@ -105,6 +105,9 @@ public sealed class GameLog : IDisposable
         if (!moved) fileBytes = 0;
     }
 
+    /// <summary>Every line as it is written, on the writer's thread (traces, a recording).</summary>
+    public event Action<string>? Written;
+
     public void Write(string message) => Write(message, WriteToConsole);
 
     /// <summary>A line for the file (and the recent lines) only, never the console: a library's own reports.</summary>
@@ -118,6 +121,7 @@ public sealed class GameLog : IDisposable
         {
             recent.Enqueue(message);
             if (recent.Count > KeptLines) recent.Dequeue();
+            Written?.Invoke(message);
             if (toConsole && WriteToConsole)
             {
                 // The console is best effort (closed or full standard output); the file is the record.

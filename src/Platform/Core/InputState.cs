@@ -84,6 +84,38 @@ public sealed class InputState
 
     private Vector2 StickRaw { get; set; }
 
+    /// <summary>The raw state written for the coming frame, into <paramref name="into"/> (a recording).</summary>
+    public void CopyRaw(RawInput into)
+    {
+        into.Pointer = pointerRaw;
+        into.PointerHeld = pointerHeldRaw;
+        into.PointerTap = pointerTapRaw;
+        Array.Copy(keysRaw, into.Keys, KeyCount);
+        Array.Copy(keyTapRaw, into.KeyTaps, KeyCount);
+        into.Touches.Clear();
+        into.Touches.AddRange(touchesRaw);
+        into.TouchTaps.Clear();
+        into.TouchTaps.AddRange(touchTapsRaw);
+        into.Stick = StickRaw;
+    }
+
+    /// <summary>Writes a recorded raw state for the coming frame, in place of what hosts and bots wrote.</summary>
+    public void SetRaw(RawInput from)
+    {
+        pointerRaw = from.Pointer;
+        pointerHeldRaw = from.PointerHeld;
+        pointerTapRaw = from.PointerTap;
+        Array.Copy(from.Keys, keysRaw, KeyCount);
+        Array.Copy(from.KeyTaps, keyTapRaw, KeyCount);
+        touchesRaw.Clear();
+        touchesRaw.AddRange(from.Touches);
+        touchTapsRaw.Clear();
+        touchTapsRaw.AddRange(from.TouchTaps);
+        StickRaw = from.Stick;
+    }
+
+    internal static int KeySlots => KeyCount;
+
     /// <summary>Releases everything (a lost window focus must not leave keys stuck).</summary>
     public void ReleaseAll()
     {

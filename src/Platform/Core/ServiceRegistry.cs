@@ -1,12 +1,13 @@
 namespace Platform;
 
 /// <summary>
-/// The services of one engine (<c>engine.Services</c>): one object per type, made on first use or
-/// added by the game at start, and disposed with the engine (last added first). Replacing a
-/// service disposes the one it replaces.
+/// The services of one engine (<c>engine.Services</c>): one object per type, added when the run is
+/// put together (the engine's own as it is made, the game's before its first scene) and disposed
+/// with the engine (last added first). Replacing a service disposes the one it replaces. A lookup
+/// never makes one: asking for a service nobody added is an error that names it.
 /// <code>
-/// var network = engine.Services.Get(static e => new AdNetwork(e));
 /// engine.Services.Add(new AnalyticsClient(options));
+/// var client = engine.Services.Require&lt;AnalyticsClient&gt;();
 /// </code>
 /// </summary>
 public sealed class ServiceRegistry
@@ -20,12 +21,10 @@ public sealed class ServiceRegistry
 
     public int Count => order.Count;
 
-    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> the first time.</summary>
-    public T Get<T>(Func<Engine, T> create) where T : class
-    {
-        if (byType.TryGetValue(typeof(T), out var s)) return (T)s;
-        return Add(create(engine));
-    }
+    /// <summary>The service of type <typeparamref name="T"/>; one that was never added is an error.</summary>
+    public T Require<T>() where T : class =>
+        byType.TryGetValue(typeof(T), out var s) ? (T)s
+        : throw new InvalidOperationException($"no {typeof(T).Name} was installed on this engine");
 
     /// <summary>The service of type <typeparamref name="T"/>, or null when none was added.</summary>
     public T? Find<T>() where T : class => byType.TryGetValue(typeof(T), out var s) ? (T)s : null;

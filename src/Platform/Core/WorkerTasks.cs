@@ -18,9 +18,10 @@ public sealed class WorkerTasks
 
     private sealed record Item(double Due, long Order, Action Work, TaskCompletionSource Done, object? Owner);
 
-    private WorkerTasks(Engine engine) => this.engine = engine;
+    internal WorkerTasks(Engine engine) => this.engine = engine;
 
-    public static WorkerTasks Of(Engine engine) => engine.Services.Get(static e => new WorkerTasks(e));
+    /// <summary>The engine's worker tasks, made with the engine.</summary>
+    public static WorkerTasks Of(Engine engine) => engine.Services.Require<WorkerTasks>();
 
     /// <summary>Delays count on the engine's clock and due work runs at frame starts (see the class).</summary>
     public bool Stepped { get; private set; }

@@ -14,9 +14,10 @@ public sealed class Haptics
     private readonly List<HapticRecord> played = new();
     private bool failureLogged;
 
-    private Haptics(Engine engine) => this.engine = engine;
+    internal Haptics(Engine engine) => this.engine = engine;
 
-    public static Haptics Of(Engine engine) => engine.Services.Get(static e => new Haptics(e));
+    /// <summary>The engine's haptics, made with the engine.</summary>
+    public static Haptics Of(Engine engine) => engine.Services.Require<Haptics>();
 
     public static void Play(Engine engine, HapticPattern pattern) => Of(engine).Play(pattern);
 

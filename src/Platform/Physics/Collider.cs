@@ -12,13 +12,14 @@ namespace Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int nextId;
-
     private bool isTrigger;
     private bool enabled = true;
     private Vector3 center;
 
-    internal readonly int Id = Interlocked.Increment(ref nextId);
+    private int id;
+
+    /// <summary>Unique among the colliders of its engine.</summary>
+    internal int Id => id != 0 ? id : id = GameObject.Engine.NextColliderId();
     internal PhysBody? Body;
     internal RigidBodyShape? Shape;
     internal Transform? ParentAtSync;

@@ -65,8 +65,8 @@ public sealed partial class PushService
         InstallationId = ReadInstallationId() ?? Guid.NewGuid().ToString("D");
     }
 
-    public static PushService Of(Engine engine) =>
-        engine.Services.Get(static e => new PushService(new PushOptions { DataDir = e.Options.DataDir, Log = e.Log }));
+    /// <summary>The engine's push service, set up by <see cref="Install"/>.</summary>
+    public static PushService Of(Engine engine) => engine.Services.Require<PushService>();
 
     public static PushService Install(Engine engine, PushOptions options)
     {
@@ -190,10 +190,16 @@ public sealed partial class PushService
 
     // ---------------------------------------------------------------- files
 
+    // What this service last saved, times aside: a scene that registers again with the same
+    // values (every level does) costs no write on its first frame.
+    private string? savedRegistration, savedPermission;
+
     private void WriteRegistration()
     {
         if (folder is null) return;
-        WriteJson(RegistrationPath!, w =>
+        string saving = string.Join('\n', AppId, SenderNumber, string.Join(',', settings), inFocus, InstallationId);
+        if (saving == savedRegistration) return;
+        savedRegistration = WriteJson(RegistrationPath!, w =>
         {
             w.WriteString("app_id", AppId);
             if (SenderNumber is null) w.WriteNull("sender_number");
@@ -209,21 +215,23 @@ public sealed partial class PushService
             });
             w.WriteString("installation_id", InstallationId);
             w.WriteString("registered_at", Options.Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"));
-        });
+        }) ? saving : null;
     }
 
     private void WritePermission()
     {
         if (folder is null) return;
-        WriteJson(PermissionPath!, w =>
+        string saving = Permission + "\n" + InstallationId;
+        if (saving == savedPermission) return;
+        savedPermission = WriteJson(PermissionPath!, w =>
         {
             w.WriteString("state", Permission.ToString().ToLowerInvariant());
             w.WriteString("installation_id", InstallationId);
             w.WriteString("changed_at", Options.Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"));
-        });
+        }) ? saving : null;
     }
 
-    private void WriteJson(string path, Action<Utf8JsonWriter> body)
+    private bool WriteJson(string path, Action<Utf8JsonWriter> body)
     {
         var bytes = new System.Buffers.ArrayBufferWriter<byte>(512);
         using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
@@ -239,10 +247,11 @@ public sealed partial class PushService
         {
             if (saveFailing) Options.Log?.Write($"Push state saved again to {path}");
             saveFailing = false;
-            return;
+            return true;
         }
         if (!saveFailing) Options.Log?.Write($"Push state could not be saved to {path}: {problem}");
         saveFailing = true;
+        return false;
     }
 
     private bool saveFailing;

@@ -4,7 +4,7 @@ namespace Platform.UI;
 
 /// <summary>
 /// The look <see cref="UiKit"/> builds in: colours and sizes for the 1080 × 1920 reference canvas.
-/// The engine's own is plain greys; a game installs its own in <see cref="UiKit.Style"/> before it builds.
+/// The engine's own is plain greys; a game sets its own in the engine's <see cref="UiSystem.Style"/> before it builds.
 /// </summary>
 public sealed record UiStyle
 {
@@ -57,8 +57,10 @@ public sealed record ButtonOptions
 /// <summary>Builders for the usual elements in the house look; scenes may set any field afterwards.</summary>
 public static class UiKit
 {
-    /// <summary>The look new elements get; the game sets its own once, before it builds a scene.</summary>
-    public static UiStyle Style { get; set; } = new();
+    private static readonly UiStyle Neutral = new();
+
+    /// <summary>The look new elements of the running engine get (<see cref="UiSystem.Style"/>); the engine's own greys when none runs.</summary>
+    public static UiStyle Style => Engine.Current?.Ui.Style ?? Neutral;
 
     /// <summary>A screen canvas at the root of the scene.</summary>
     public static Canvas ScreenCanvas(Engine engine, string name, int sortOrder = 0)

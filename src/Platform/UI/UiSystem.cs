@@ -11,6 +11,9 @@ namespace Platform.UI;
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>The look <see cref="UiKit"/> builds new elements in; the game sets its own before it builds a scene.</summary>
+    public UiStyle Style { get; set; } = new();
+
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<UiButton> buttons = new();

@@ -35,7 +35,7 @@ public sealed class WindowMinimiseTests : IDisposable
             "wait $game; code=$?",
             "kill $wm",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
+        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
         Assert.True(code == 0, $"exit code {code}: {err}");
         var log = File.ReadAllLines(Path.Combine(dir, "game.log"));
         // One ad shows at the first return and stays until it is closed; the later returns add none.
@@ -58,7 +58,7 @@ public sealed class WindowMinimiseTests : IDisposable
             "wait $game; code=$?",
             "kill $guard $wm 2>/dev/null",
             "exit $code");
-        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script });
+        var (code, _, err) = WindowSmokeTests.Run(WindowSmokeTests.XvfbRun()!, WindowSmokeTests.XvfbArgs().Concat(new[] { "sh", "-c", script }));
         // A kill by the guard (the key never reached the game) exits with 143.
         Assert.True(code == 0, $"exit code {code}: {err}");
     }

@@ -29,7 +29,8 @@ public sealed class TestProcessFaultsTests
             var until = DateTime.UtcNow.AddSeconds(30);
             while (p.Out.Length == 0 && DateTime.UtcNow < until) Thread.Sleep(20);
             shell = p.Id;
-            orphan = int.Parse(p.Out.Trim());
+            // The game's own lines may follow the id at once.
+            orphan = int.Parse(p.Out.Trim().Split('\n')[0]);
             Assert.True(Running(shell) && Running(orphan));
             throw new InvalidOperationException("the test fails here");
         }

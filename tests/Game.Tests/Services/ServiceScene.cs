@@ -32,7 +32,7 @@ public sealed class ServiceScene : IDisposable
         ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trelk-svc-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions { DataDir = DataDir, Seed = 3, LogToConsole = false, RethrowErrors = true });
-        Trelk.Shell.RunStatics.ResetAll(); // a new run: no HUD or store of an earlier test lingers
+        Trelk.Content.UiTheme.Install(Engine);
         GameServices.Install(Engine, settings ?? DeploymentSettings.Defaults, headless: true);
         Host = new HeadlessHost(Engine);
         Engine.Scenes.Register(0, "services fixture", e =>

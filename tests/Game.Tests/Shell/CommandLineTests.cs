@@ -22,6 +22,10 @@ public class CommandLineTests
     [InlineData("--autoplay --bot-skill NaN", "option --bot-skill: 'NaN' is not a skill from 0 to 1")]
     [InlineData("--autoplay --bot-skill", "option --bot-skill: '' is not a skill from 0 to 1")]
     [InlineData("--bot-skill 0.5", "option --bot-skill needs --autoplay")]
+    [InlineData("--record", "option --record needs a file")]
+    [InlineData("--replay --headless", "option --replay needs a file")]
+    [InlineData("--record a --replay b", "option --record cannot go with --replay")]
+    [InlineData("--replay a --level 3", "option --replay takes the seed, settings and game options from the recording: only --headless, --data-dir, --windowed, --fullscreen, --screenshot and --mute go with it")]
     public void Bad_options_give_one_line_that_names_them_and_exit_code_2(string args, string message)
     {
         var err = new StringWriter();

@@ -10,7 +10,6 @@ public class SoundManagerTests
 {
     private static HeadlessHost Scene(params Sounds[] extra)
     {
-        RunStatics.ResetAll();
         var host = new HeadlessHost(new Engine(new EngineOptions { LogToConsole = false, RethrowErrors = true }));
         host.Engine.Scenes.Register(0, "first", e =>
             e.CreateObject("Sounds").AddComponent<SoundManager>().sounds = GameSounds.CreateList().Concat(extra).ToArray());

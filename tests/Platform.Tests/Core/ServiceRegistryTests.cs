@@ -16,21 +16,24 @@ public class ServiceRegistryTests
     }
 
     [Fact]
-    public void A_service_is_made_once_replaced_with_disposal_and_disposed_with_the_engine_last_first()
+    public void A_service_is_found_as_added_replaced_with_disposal_and_disposed_with_the_engine_last_first()
     {
         var disposed = new List<string>();
         var engine = new Engine(new EngineOptions { LogToConsole = false, RethrowErrors = true });
-        int made = 0;
-        var a = engine.Services.Get(_ => { made++; return new Tracked(disposed, "a"); });
-        Assert.Same(a, engine.Services.Get(_ => { made++; return new Tracked(disposed, "x"); }));
-        Assert.Equal(1, made);
+        int own = engine.Services.Count; // the engine's own: worker tasks, haptics, rig materials
+        var missing = Assert.Throws<InvalidOperationException>(() => engine.Services.Require<Tracked>());
+        Assert.Contains("no Tracked was installed", missing.Message);
+        Assert.Null(engine.Services.Find<Tracked>()); // a lookup made nothing
+
+        var a = engine.Services.Add(new Tracked(disposed, "a"));
+        Assert.Same(a, engine.Services.Require<Tracked>());
         Assert.Null(engine.Services.Find<Other>());
         engine.Services.Add(new Other(disposed));
 
         var b = engine.Services.Add(new Tracked(disposed, "b"));
         Assert.Equal(new[] { "a" }, disposed);
         Assert.Same(b, engine.Services.Find<Tracked>());
-        Assert.Equal(2, engine.Services.Count);
+        Assert.Equal(own + 2, engine.Services.Count);
 
         engine.Dispose();
         Assert.Equal(new[] { "a", "b", "other" }, disposed);

@@ -14,6 +14,10 @@ public class TransformTests
     [InlineData(30, 45, 10)]
     [InlineData(350, 200, 300)]
     [InlineData(89, 10, 0)]
+    [InlineData(90, 30, 0)]    // straight down: yaw and roll share one axis
+    [InlineData(270, 200, 0)]  // straight up
+    [InlineData(90, 0, 45)]
+    [InlineData(89.9999f, 120, 0)]
     public void Euler_angles_read_back_normalised(float x, float y, float z)
     {
         using var host = TestEngine.Create();
@@ -25,6 +29,18 @@ public class TransformTests
         Assert.True(MathF.Abs(Quaternion.Dot(again, t.Rotation)) > 0.99999f);
         foreach (var c in new[] { back.X, back.Y, back.Z }) Assert.InRange(c, 0f, 359.9999f);
         if (x == 0 && z == 0) Assert.Equal(y, back.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(-1e-7f, 0f)]     // rounds to 360: read back as 0
+    [InlineData(-360f, 0f)]
+    [InlineData(720.5f, 0.5f)]
+    [InlineData(-90f, 270f)]
+    public void Angles_normalise_into_0_to_360(float degrees, float expected)
+    {
+        float n = Transform.Normalize360(degrees);
+        Assert.InRange(n, 0f, 359.9999f);
+        Assert.Equal(expected, n, 3);
     }
 
     [Fact]

@@ -43,6 +43,28 @@ public sealed class PushServiceTests : IDisposable
         Assert.Equal("t", opened!.Title);
     }
 
+    [Fact]
+    public void Registering_again_with_the_same_values_leaves_the_file_alone_and_a_changed_value_is_saved()
+    {
+        var push = Service();
+        string file = Path.Combine(dir, "push", "registration.json");
+        void Register(InFocusDisplay display)
+        {
+            Assert.True(push.StartInit(AppId).WithSettings(Off).EndInit());
+            push.InFocusDisplaying = display;
+        }
+
+        Register(InFocusDisplay.Notification);
+        var first = File.GetLastWriteTimeUtc(file);
+        File.SetLastWriteTimeUtc(file, first.AddHours(-1)); // a rewrite would move it forward again
+        Register(InFocusDisplay.Notification); // the next scene's manager
+        Assert.Equal(first.AddHours(-1), File.GetLastWriteTimeUtc(file));
+
+        Register(InFocusDisplay.InAppAlert);
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal("in_app_alert", doc.RootElement.GetProperty("in_focus_display").GetString());
+    }
+
     [Theory]
     [InlineData(true, PushPermission.Granted)]
     [InlineData(false, PushPermission.Denied)]

@@ -26,9 +26,9 @@ public sealed class lvl2playerctr : Behaviour
 
     internal static readonly string[] DeathStates = { "die1", "die2", "die3", "die4" };
 
-    public static bool canMove;
+    private static readonly EngineLocal<bool> canMoveOfEngine = new();
 
-    static lvl2playerctr() => RunStatics.Register(() => canMove = false);
+    public static bool canMove { get => canMoveOfEngine.Value; set => canMoveOfEngine.Value = value; }
 
     public Rigidbody? thisRigidbody;
     public Joystick? joystick;

@@ -14,9 +14,9 @@ public sealed class Level_5_timer : Behaviour
 {
     public const float LoseDelay = 3.5f;
 
-    public static Level_5_timer? instance;
+    private static readonly EngineLocal<Level_5_timer?> instanceOfEngine = new();
 
-    static Level_5_timer() => RunStatics.Register(() => instance = null);
+    public static Level_5_timer? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public GameObject? lose_panel;
     public GameObject? InGame_panel;

@@ -19,7 +19,6 @@ public sealed class lvl5marblectr : Behaviour
     public const float BrakeDelay = 2f;
     public const float BrakeDrag = 50f;
     public const float WinPanelDelay = 5f;
-    public const int LastMarble = 5;
 
     /// <summary>Forward speed (units a second) below which a marble counts as stopped: the solver leaves a braked marble creeping by a hair.</summary>
     public const float RestSpeed = 0.05f;
@@ -99,7 +98,7 @@ public sealed class lvl5marblectr : Behaviour
         onetime = true;
         GameObject.Tag = GameObject.Untagged;
         if (Supply is not { } s || finish) return;
-        if (s.i <= LastMarble - 1)
+        if (s.i <= lvl5marbleinstant.MarbleCount - 1)
         {
             s.insmarble = false;
             if (FindObjectOfType<barpwr>() is { } bar) bar.stop = false;

@@ -26,14 +26,11 @@ public sealed class PlayerController : Behaviour, IRatingHost
     internal static readonly string[] FireSounds = { "fire1", "fire2" };
     internal static readonly string[] DeathStates = { "die1", "die2", "die3", "die4" };
 
-    public static PlayerController? Instance;
-    public static bool canMove;
+    private static readonly EngineLocal<PlayerController?> instanceOfEngine = new();
 
-    static PlayerController() => RunStatics.Register(() =>
-    {
-        Instance = null;
-        canMove = false;
-    });
+    public static PlayerController? Instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
+    private static readonly EngineLocal<bool> canMoveOfEngine = new();
+    public static bool canMove { get => canMoveOfEngine.Value; set => canMoveOfEngine.Value = value; }
 
     public Rigidbody? thisRigidbody;
     public Joystick? joystick;

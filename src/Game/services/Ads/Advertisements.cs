@@ -11,9 +11,12 @@ namespace Trelk.Services;
 public sealed class Advertisements : Behaviour
 {
     /// <summary>Set when the game sends the player to a full-screen ad or an outside page; the app-open ad manager reads and clears it.</summary>
-    public static bool interstitialad;
+    private static readonly EngineLocal<bool> interstitialadOfEngine = new();
+    public static bool interstitialad { get => interstitialadOfEngine.Value; set => interstitialadOfEngine.Value = value; }
 
-    private static Advertisements? instance;
+    private static readonly EngineLocal<Advertisements?> instanceOfEngine = new();
+
+    private static Advertisements? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     /// <summary>The front object of this engine, made now if there is none.</summary>
     public static Advertisements Of(Engine engine)
@@ -25,11 +28,6 @@ public sealed class Advertisements : Behaviour
         return instance;
     }
 
-    internal static void Reset()
-    {
-        instance = null;
-        interstitialad = false;
-    }
 
     private AdMediation Mediation => AdMediation.Of(Engine);
 

@@ -9,12 +9,11 @@ namespace Trelk.Services;
 /// </summary>
 public sealed class AppOpenAdManager : Behaviour
 {
-    private static AppOpenAdManager? shared;
+    private static readonly EngineLocal<AppOpenAdManager?> sharedOfEngine = new();
+    private static AppOpenAdManager? shared { get => sharedOfEngine.Value; set => sharedOfEngine.Value = value; }
 
     /// <summary>A manager of no scene object, made at first use; the scenes' managers never register here.</summary>
     public static AppOpenAdManager Instance => shared ??= new AppOpenAdManager();
-
-    internal static void Reset() => shared = null;
 
     /// <summary>The app-open ad unit id (a deployment setting, set by the scene).</summary>
     public string AD_UNIT_ID = DeploymentSettings.Defaults.AppOpenAdUnitId;

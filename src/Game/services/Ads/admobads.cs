@@ -14,7 +14,9 @@ public sealed class admobads : Behaviour
     public const float FirstRetryDelay = 1f;
     public const float MaxRetryDelay = 60f;
 
-    public static admobads? Instance;
+    private static readonly EngineLocal<admobads?> instanceOfEngine = new();
+
+    public static admobads? Instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     public InterstitialAd? interstitialAd;
 

@@ -30,10 +30,13 @@ public sealed class Authentication : Behaviour
     private const double Percent = (double)0.4f;
     private const double HitAccuracy = (double)3.14f;
 
-    public static Authentication? instance;
+    private static readonly EngineLocal<Authentication?> instanceOfEngine = new();
+
+    public static Authentication? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     // The client the static operations use: the one of the last analytics object that woke.
-    private static AnalyticsClient? service;
+    private static readonly EngineLocal<AnalyticsClient?> serviceOfEngine = new();
+    private static AnalyticsClient? service { get => serviceOfEngine.Value; set => serviceOfEngine.Value = value; }
 
     private volatile bool initialized;
 
@@ -44,11 +47,6 @@ public sealed class Authentication : Behaviour
         set => initialized = value;
     }
 
-    internal static void Reset()
-    {
-        instance = null;
-        service = null;
-    }
 
     private AnalyticsClient Client => AnalyticsClient.Of(Engine);
 

@@ -18,7 +18,9 @@ public sealed class AdOverlay : Behaviour
     public const string CloseButtonName = "AdCloseButton";
     public const string CallToActionName = "AdCallToAction";
 
-    public static AdOverlay? instance;
+    private static readonly EngineLocal<AdOverlay?> instanceOfEngine = new();
+
+    public static AdOverlay? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     private static readonly Color Backdrop = new(6, 8, 18, 236);
     private static readonly Color CardColor = new(250, 250, 255);

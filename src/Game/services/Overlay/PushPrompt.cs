@@ -15,7 +15,9 @@ public sealed class PushPrompt : Behaviour
     public const string AllowButtonName = "PushAllowButton";
     public const string DenyButtonName = "PushDenyButton";
 
-    public static PushPrompt? instance;
+    private static readonly EngineLocal<PushPrompt?> instanceOfEngine = new();
+
+    public static PushPrompt? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
     private GameObject? dialog;
     private UiText? title, message, allowLabel, denyLabel;

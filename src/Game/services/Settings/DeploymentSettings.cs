@@ -50,7 +50,9 @@ public sealed record DeploymentSettings
     };
 
     /// <summary>The settings of this run: the one place every part reads them from, set at start-up by <see cref="GameServices.Install"/>.</summary>
-    public static DeploymentSettings Current { get; set; } = Defaults;
+    public static DeploymentSettings Current { get => currentOfEngine.Value; internal set => currentOfEngine.Value = value; }
+
+    private static readonly EngineLocal<DeploymentSettings> currentOfEngine = new(Defaults);
 
     public required string InterstitialAdUnitId { get; init; }
     public required string AppOpenAdUnitId { get; init; }

@@ -27,6 +27,12 @@ public sealed class DesktopHost : IDisposable
     private WindowStateWatcher? windowState;
     private readonly bool[] keyQueued = new bool[InputState.AllKeys.Count + 1];
     private FrameLog? frameLog;
+    private int loadsSeen;
+    private double giveBackAt = double.MaxValue;
+
+    // After a scene change, what the old scene left freed in the C heap goes back to the system
+    // once the new one has settled.
+    private const double GiveBackDelay = 1.5;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -207,12 +213,13 @@ public sealed class DesktopHost : IDisposable
         if (windowState is { } ws)
         {
             ws.Poll();
-            if (ws.WentAwayAndBack) SyncPause(engine, true); // the loop stood still while it was away
+            if (ws.WentAwayAndBack && Options.FollowsWindowPause) SyncPause(engine, true); // the loop stood still while it was away
         }
-        SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
+        if (Options.FollowsWindowPause) SyncPause(engine, Raylib.IsWindowMinimized() || windowState?.Minimised == true);
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
+        engine.Screen.Focused = focused;
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -226,7 +233,7 @@ public sealed class DesktopHost : IDisposable
                 rawClicks?.TakePresses();
                 FeedKeys(SystemKeys);
             }
-            engine.Frame(Raylib.GetFrameTime());
+            engine.Frame(Options.FrameTime?.Invoke() ?? Raylib.GetFrameTime());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool last = closing || engine.QuitRequested
@@ -245,9 +252,27 @@ public sealed class DesktopHost : IDisposable
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
         LastShownAt = shown;
+        GiveBackAfterLoads();
         frameLog?.Add(frameStart, LastSimulateMs + LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount);
         if (last) Finished = true;
         return !last;
+    }
+
+    private void GiveBackAfterLoads()
+    {
+        double now = engine.Time.RealTime;
+        if (engine.Scenes.LoadCount != loadsSeen)
+        {
+            loadsSeen = engine.Scenes.LoadCount;
+            giveBackAt = now + GiveBackDelay;
+        }
+        else if (now >= giveBackAt)
+        {
+            // Here, between frames, while the renderer's threads are idle: the heap's trimming
+            // must not run beside their allocations.
+            giveBackAt = double.MaxValue;
+            NativeHeap.GiveBack();
+        }
     }
 
     /// <summary>Milliseconds <see cref="Open"/> spent making the renderer (meshes, shader, its first draws) and the UI painter (fonts).</summary>

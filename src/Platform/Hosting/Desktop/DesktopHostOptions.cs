@@ -13,6 +13,12 @@ public sealed class DesktopHostOptions
     /// <summary>Quit after this many seconds of frame time (unscaled game clock, as the headless host counts), when set.</summary>
     public float? SecondsLimit { get; init; }
 
+    /// <summary>The real time each frame is given, in place of the time measured (a replay); null measures it.</summary>
+    public Func<float>? FrameTime { get; init; }
+
+    /// <summary>Minimising the window pauses the game; a replay sets false, as it brings its own pauses.</summary>
+    public bool FollowsWindowPause { get; init; } = true;
+
     /// <summary>Draw as fast as possible instead of pacing to the target frame rate (benchmarks).</summary>
     public bool Unpaced { get; init; }
 

@@ -27,10 +27,15 @@ internal sealed unsafe class FontAtlases : IDisposable
     private readonly int[] codepoints;
     private readonly Thread worker;
     private volatile bool stopping;
+    private readonly bool coverage;
+    private readonly int smallest;
 
     /// <param name="order">Indices into <paramref name="sizes"/>, in the order to rasterise them.</param>
-    public FontAtlases(string regularPath, string? boldPath, int[] sizes, int[] codepoints, int[] order)
+    /// <param name="coverage">Atlases of one byte a pixel, the glyphs' coverage; otherwise white with alpha.</param>
+    public FontAtlases(string regularPath, string? boldPath, int[] sizes, int[] codepoints, int[] order, bool coverage)
     {
+        this.coverage = coverage;
+        smallest = sizes.Min();
         sizeCount = sizes.Length;
         this.codepoints = codepoints;
         slots = new Slot[sizes.Length * 2];
@@ -112,8 +117,33 @@ internal sealed unsafe class FontAtlases : IDisposable
             if (atlas.Data != null) Raylib.UnloadImage(atlas);
             return default;
         }
-        Raylib.ImageMipmaps(&atlas); // here rather than on the window's thread
+        // Drawing needs only the atlas and the boxes: the glyphs' own pictures go, and the rows
+        // the packing left empty at the bottom of the atlas are cut off.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        int used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        if (used < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, used));
+        if (coverage) KeepCoverage(&atlas);
+        // A size is picked for text from about half of it up to its own size, so only the
+        // smallest is ever drawn smaller than that and needs its mipmaps.
+        if (size == smallest) Raylib.ImageMipmaps(&atlas); // here rather than on the window's thread
         return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+    }
+
+    /// <summary>White with alpha to the alpha alone, in a single channel.</summary>
+    private static void KeepCoverage(Image* atlas)
+    {
+        int n = atlas->Width * atlas->Height;
+        var gray = (byte*)Raylib.MemAlloc((uint)n);
+        var grayAlpha = (byte*)atlas->Data;
+        for (int i = 0; i < n; i++) gray[i] = grayAlpha[2 * i + 1];
+        Raylib.MemFree(atlas->Data);
+        atlas->Data = gray;
+        atlas->Format = PixelFormat.UncompressedGrayscale;
     }
 
     public void Dispose()

@@ -7,11 +7,15 @@ namespace Platform.Hosting.Desktop;
 /// mallocs megabytes while binning each draw and frees them when the frame is done; with glibc's
 /// default trim threshold that memory goes back to the system at once and comes back as fresh
 /// zeroed pages next frame — thousands of page faults a frame, a third of the frame time.
+/// What a frame does not reuse is handed back now and then with <see cref="GiveBack"/>.
 /// </summary>
 internal static partial class NativeHeap
 {
     private const int TrimThreshold = -1;   // M_TRIM_THRESHOLD
     private const int MmapThreshold = -3;   // M_MMAP_THRESHOLD
+
+    // What a frame of the software renderer binds and frees again: kept at the heap's top.
+    private const nuint FramePad = 16 << 20;
 
     private static bool done;
 
@@ -34,6 +38,44 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Returns the free memory of every arena to the system but a frame's worth at the top; for
+    /// moments when a frame may take a little longer (a scene was just replaced).
+    /// </summary>
+    public static void GiveBack()
+    {
+        if (!Tuned) return;
+        try { malloc_trim(FramePad); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>The C heap in MiB: in use, free but kept, and mapped apart; null where it cannot be read.</summary>
+    public static (double Used, double Free, double Mapped)? Usage()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var m = mallinfo2();
+            return (m.uordblks / 1048576.0, m.fordblks / 1048576.0, m.hblkhd / 1048576.0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 mallinfo2();
 }

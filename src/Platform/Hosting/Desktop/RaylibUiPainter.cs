@@ -16,7 +16,23 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     // Rasterised in this order in the background: the sizes the HUD uses most come first.
     private static readonly int[] BuildOrder = [1, 2, 0, 3];
 
+    // The text atlases hold coverage in their one channel (drawn as red, red, red, 1); raylib's own
+    // font (white with alpha) and its white shape texture draw the same through this.
+    private const string CoverageFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(fragColor.rgb, fragColor.a * t.r * t.a);
+        }
+        """;
+
     private readonly FontAtlases? atlases;
+    private readonly Shader uiShader;
     private readonly bool hasTtf;
     private readonly GameLog? log;
     private bool reportedFailure;
@@ -35,8 +51,12 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         string? regularPath = Existing(fonts.Regular, $"UI font {fonts.Regular} not found; using the built-in font", log);
         string? boldPath = Existing(fonts.Bold, $"Bold UI font {fonts.Bold} not found; using the regular face", log);
         if (regularPath is null) return;
+        // Coverage-only atlases (one byte a pixel) need the UI drawn through the shader that reads them.
+        uiShader = Raylib.LoadShaderFromMemory(null, CoverageFragmentShader);
+        bool coverage = uiShader.Id != 0 && uiShader.Id != Rlgl.GetShaderIdDefault();
+        if (!coverage) uiShader = default;
         // Only the sizes text is drawn at become textures, the first time they are needed.
-        atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder);
+        atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder, coverage);
         hasTtf = true;
     }
 
@@ -45,12 +65,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     {
         view = gameView;
         clips.Clear();
+        if (uiShader.Id != 0) Raylib.BeginShaderMode(uiShader);
     }
 
     public void End()
     {
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
+        if (uiShader.Id != 0) Raylib.EndShaderMode();
     }
 
     public void FillRect(RectF rect, Platform.Color color, float cornerRadius = 0)
@@ -203,5 +225,9 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private static Raylib_cs.Color C(Platform.Color c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => atlases?.Dispose();
+    public void Dispose()
+    {
+        atlases?.Dispose();
+        if (uiShader.Id != 0) Raylib.UnloadShader(uiShader);
+    }
 }
