@@ -14,13 +14,17 @@ public class CrashSafetyTests
             for (int round = 0; round < 6; round++)
             {
                 // Autoplay headless runs far faster than real time, so progress is written many times a second.
+                // The kill lands at a random moment once the game is saving: how long it takes to start
+                // depends on how busy the machine is, not on the game.
+                string file = Path.Combine(dir, "progress.json");
                 using (var p = TestProcess.Game(new[] { "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", dir }))
                 {
-                    Thread.Sleep(rng.Next(600, 1600));
+                    var started = System.Diagnostics.Stopwatch.StartNew();
+                    while (!File.Exists(file) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+                    Thread.Sleep(rng.Next(0, 1000));
                     p.KillGroup();
                 }
 
-                string file = Path.Combine(dir, "progress.json");
                 Assert.True(File.Exists(file), $"round {round}: no progress file");
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
                 Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
