@@ -22,6 +22,10 @@ public sealed class TestProcess : IDisposable
 
     static TestProcess()
     {
+        // Tests in parallel block many pool threads (waits, sleeps); the readers of a child's output
+        // run on the pool too, and must not queue behind them until a wait gives up.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         // A test run that ends (or is stopped) with groups still alive ends them too.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
@@ -91,7 +95,7 @@ public sealed class TestProcess : IDisposable
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!process.WaitForExit(timeout)) return false;
-        Task.WaitAll(new Task[] { outDone.Task, errDone.Task }, TimeSpan.FromSeconds(10));
+        Task.WaitAll(new Task[] { outDone.Task, errDone.Task }, TimeSpan.FromSeconds(30));
         return true;
     }
 
