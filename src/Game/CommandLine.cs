@@ -22,7 +22,8 @@ public sealed class CommandLine
           --autoplay           a bot plays the levels through the on-screen controls
           --bot-skill S        how well the bot plays, 0 (barely copes) to 1 (best, the default)
           --dev                developer keyboard shortcuts
-          --windowed WxH       window size in pixels (default 540x960)
+          --windowed WxH       window size for this run (default: as the window was left,
+                               else 540x960, grown on a high-density screen)
           --fullscreen         start in full screen (F11 toggles)
           --record FILE        write every input of the session, with its seed and options, to FILE
           --replay FILE        play a recorded session back (in the window, or with --headless)
@@ -49,6 +50,9 @@ public sealed class CommandLine
 
     /// <summary>Set on the options a replay runs with: whether the recorded session ran headless.</summary>
     public bool? RecordedHeadless { get; internal set; }
+
+    /// <summary>--windowed was given: its size wins over the one kept from the last run.</summary>
+    public bool WindowSizeGiven { get; private set; }
 
     private static readonly Dictionary<string, Action<CommandLine>> Flags = new()
     {
@@ -167,6 +171,7 @@ public sealed class CommandLine
                         return Fail(out error, $"option --windowed: '{v}' is not a size like 540x960 (each side 200 to 8000)");
                     result.WindowWidth = w;
                     result.WindowHeight = h;
+                    result.WindowSizeGiven = true;
                     break;
                 }
                 default:

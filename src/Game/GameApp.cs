@@ -68,9 +68,15 @@ public static class GameApp
             return Program.ExitNoDisplay;
         }
 
+        // The player's options are a window's matter: headless runs (tests, bots, replays) keep the defaults.
+        // Read before the engine's log exists: its one line (a bad file set aside) is written there after.
+        var optionLines = new List<string>();
+        var playerOptions = options.Headless ? new GameOptions()
+            : GameOptions.Load(Path.Combine(GameOptions.ConfigDir(), GameOptions.FileName), optionLines.Add);
         // A replay sends nothing anywhere: its events are the recorded session's again.
         var runSettings = replay is null ? settings.Settings! : settings.Settings! with { AnalyticsUploadUrl = null };
-        using var engine = CreateEngine(options, dataDir, runSettings);
+        using var engine = CreateEngine(options, dataDir, runSettings, playerOptions: playerOptions);
+        foreach (var line in optionLines) engine.Log.Write(line);
         // The files as the engine found them (a new push id already written), before the boot scene writes.
         var startingFiles = options.Record is null ? null : SessionRecording.StartingFiles(dataDir);
         replay?.Attach(engine);
@@ -102,13 +108,19 @@ public static class GameApp
             return signalExit;
         }
         WarmCode();
+        // The window comes back as it was left, unless --windowed names a size for this run.
+        var kept = options.WindowSizeGiven ? null : playerOptions.Window;
         using var window = new DesktopHost(engine, new DesktopHostOptions
         {
             Title = GameTitle,
             Icon = GameIcon.ForWindow(),
-            WindowWidth = options.WindowWidth,
-            WindowHeight = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
+            WindowWidth = kept?.Width ?? options.WindowWidth,
+            WindowHeight = kept?.Height ?? options.WindowHeight,
+            DefaultSize = !options.WindowSizeGiven && kept is null,
+            WindowX = playerOptions.Window?.X,
+            WindowY = playerOptions.Window?.Y,
+            Maximised = kept?.Maximised == true,
+            Fullscreen = options.Fullscreen || (!options.WindowSizeGiven && playerOptions.FullScreen),
             ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             SecondsLimit = options.Seconds,
             WindowFailed = _ => Program.Error(NoDisplay),
@@ -132,6 +144,7 @@ public static class GameApp
         }
         finally
         {
+            KeepWindowPlace(window, engine, playerOptions);
             window.Close();
         }
         if (options.Screenshot is not null && !window.ScreenshotWritten)
@@ -140,6 +153,16 @@ public static class GameApp
             return signalExit != 0 ? signalExit : Program.ExitScreenshotFailed;
         }
         return signalExit;
+    }
+
+    /// <summary>The window's last size and place go into the options file for the next start.</summary>
+    private static void KeepWindowPlace(DesktopHost window, Engine engine, GameOptions playerOptions)
+    {
+        var g = window.Geometry;
+        if (g.Width <= 0 || g.Height <= 0) return;
+        playerOptions.Window = new WindowPlace(g.Width, g.Height, g.X, g.Y, g.Maximised);
+        playerOptions.FullScreen = g.FullScreen;
+        playerOptions.Save(engine.Log);
     }
 
     /// <summary>
@@ -222,8 +245,9 @@ public static class GameApp
     /// settings and the run's seed, the game's look and states, its scenes and the bot.
     /// </summary>
     /// <param name="soundDevice">Opens the sound device instead of raylib's (then also headless): tests and the sound bench.</param>
+    /// <param name="playerOptions">The player's options (volumes, keys …); the defaults, kept in memory, when null.</param>
     public static Engine CreateEngine(CommandLine options, string? dataDir, DeploymentSettings settings,
-        bool rethrowErrors = false, bool logToConsole = true, Func<IAudioOutput?>? soundDevice = null)
+        bool rethrowErrors = false, bool logToConsole = true, Func<IAudioOutput?>? soundDevice = null, GameOptions? playerOptions = null)
     {
         bool headless = options.Headless;
         GameSounds.Prepare();
@@ -249,6 +273,8 @@ public static class GameApp
             GameScenes.CreateAutoplay(options.BotSkill ?? 1f).Attach(engine);
             engine.Input.AcceptsDeviceInput = false;
         }
+        GameOptions.Use(playerOptions ?? new GameOptions());
+        GameOptions.Current.ApplyTo(engine);
         return engine;
     }
 
@@ -256,6 +282,8 @@ public static class GameApp
     public static void Boot(Engine engine, CommandLine options)
     {
         engine.LoadSceneNow(GameScenes.Boot);
+        // Nobody would resume for a bot.
+        PauseMenu.Of(engine).PauseOnFocusLoss = !options.Autoplay;
         // After the store's first-run values (written as the boot scene is built), before the boot step.
         if (options.Level is { } level) engine.Store.SetInt(ProgressKeys.Level, level - 1);
     }

@@ -28,6 +28,9 @@ public sealed class LevelFixture : IDisposable
         return new LevelFixture(game);
     }
 
+    /// <summary>A level fixture over a game already booted (with options of its own: fill rate, push answers).</summary>
+    public static LevelFixture Of(GameFixture game) => new(game);
+
     public GameFixture Game { get; }
     public Engine Engine => Game.Engine;
     public KeyValueStore Store => Game.Store;
@@ -44,6 +47,20 @@ public sealed class LevelFixture : IDisposable
     {
         Assert.True(Engine.Ui.TapButton(button), $"button {button} is not on screen");
         Step(3);
+    }
+
+    /// <summary>A key pressed and let go, as from a keyboard, then the frames for what it does to land.</summary>
+    public void TapKey(Key key, int frames = 3)
+    {
+        Engine.Input.TapKey(key);
+        Step(frames);
+    }
+
+    /// <summary>A gamepad button pressed and let go.</summary>
+    public void TapPad(PadButton button, int frames = 3)
+    {
+        Engine.Input.TapPadButton(button);
+        Step(frames);
     }
 
     /// <summary>The button of that name is on screen and can be pressed.</summary>

@@ -62,8 +62,9 @@ public sealed class TestProcess : IDisposable
         };
         psi.ArgumentList.Add(file);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Never the tester's own folders: a test that wants others sets them in its setup.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Scratch, "config");
+        // Never the tester's own folders: a test that wants others sets them in its setup. The config
+        // folder is fresh for each process: the window keeps its size there, which must not carry over.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Scratch, "config-" + Guid.NewGuid().ToString("N"));
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Scratch, "data");
         setup?.Invoke(psi);
         return new TestProcess(psi);

@@ -181,9 +181,29 @@ public static class HudBuilder
                 new Color(0, 0, 0, 90));
             redFill.FillAmount = 0;
             hud.red = redFill.GameObject;
+            AddStateCue(redFill, greenLight.GameObject, new Vector2(620, 44));
         }
         panel.SetActive(false);
         return panel;
+    }
+
+    // GO or STOP in words and stripes on the red-light bar, so the state never rests on red and green alone.
+    private static void AddStateCue(UiImage fill, GameObject goLight, Vector2 size)
+    {
+        var bar = fill.Transform.Parent!.GameObject;
+        var fillStripes = Kit.CuePattern.Stripes(fill.GameObject, "FillStripes", size.X);
+        var stopStripes = Kit.CuePattern.Stripes(bar, "StopStripes", size.X);
+        var label = UiKit.Label(bar, "State", Kit.StateBarCue.Go, UiAnchor.Center, Vector2.Zero, new Vector2(300, size.Y),
+            new LabelOptions { FontSize = 36, Wrap = false });
+        var cue = bar.AddComponent<Kit.StateBarCue>();
+        cue.fill = fill;
+        cue.goLight = goLight;
+        cue.label = label;
+        cue.stopStripes = stopStripes;
+        cue.fillStripes = fillStripes;
+        label.GameObject.SetActive(false);
+        stopStripes.SetActive(false);
+        fillStripes.SetActive(false);
     }
 
     /// <summary>The start panel's card, for a level that moves it or writes on it; a HUD built without one fails here, at scene build.</summary>
@@ -194,6 +214,7 @@ public static class HudBuilder
     private static GameObject BuildStart(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
+        UiKit.FocusScope(panel);
         var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
@@ -234,6 +255,7 @@ public static class HudBuilder
         string buttonName, string buttonText, Action onClick, string lineName = "Line")
     {
         var panel = UiKit.Panel(canvas, name).GameObject;
+        UiKit.FocusScope(panel);
         // From the top: the band, the line, the second line (the lose panel's), the button.
         var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 900));
         var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -60), new Vector2(760, 150), tint,
@@ -252,6 +274,7 @@ public static class HudBuilder
     private static GameObject BuildTutorial(GameObject canvas, UiManager hud, HudOptions options)
     {
         var panel = UiKit.Panel(canvas, "TutorialPanel").GameObject;
+        UiKit.FocusScope(panel);
         var card = UiKit.Card(panel, "TutorialCard", Vector2.Zero, new Vector2(940, 1240));
         UiKit.Label(card.GameObject, "Title", "HOW TO PLAY", UiAnchor.Top, new Vector2(0, -100), new Vector2(800, 120),
             new LabelOptions { FontSize = UiTheme.TitleSize * 0.75f, Color = Gold });

@@ -60,6 +60,12 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
-    /// <summary>Whether the window has the keyboard focus (always, without a window).</summary>
+    /// <summary>The window has the keyboard focus (always, without a window).</summary>
     public bool Focused { get; set; } = true;
+
+    /// <summary>The window covers the screen; the host follows a change of it, and sets it when the player toggles (F11).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Pixels of the screen per pixel of a standard (96 dpi) one: 2 on a high-density screen.</summary>
+    public float DensityScale { get; set; } = 1f;
 }

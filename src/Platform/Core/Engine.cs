@@ -123,6 +123,9 @@ public sealed class Engine : IDisposable
     /// <summary>Called first in every frame, before input is latched: where bots and scripts write their input.</summary>
     public event Action<Engine>? BeforeFrame;
 
+    /// <summary>True while frames are paused: the application is in the background (minimised, covered by a full-screen ad) or the game is paused.</summary>
+    public bool IsPaused => IsApplicationPaused || IsGamePaused;
+
     /// <summary>A source held or let go of the pause (<see cref="SetPaused"/>), as it happens.</summary>
     public event Action<bool, string>? PauseChanged;
 
@@ -130,7 +133,13 @@ public sealed class Engine : IDisposable
     public float FrameDelta { get; private set; }
 
     /// <summary>True while the application is in the background (minimised, or covered by a full-screen ad).</summary>
-    public bool IsPaused { get; private set; }
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// True while the player has paused the game (see <see cref="SetGamePaused"/>): frames are paused
+    /// and sound holds, but behaviours hear no application pause.
+    /// </summary>
+    public bool IsGamePaused { get; private set; }
 
     /// <summary>The enabled camera tagged "MainCamera" on an active object, else the first such camera.</summary>
     public Camera? MainCamera
@@ -341,8 +350,8 @@ public sealed class Engine : IDisposable
         if (pauseHolders.Contains(source) == paused) return;
         if (paused) pauseHolders.Add(source); else pauseHolders.Remove(source);
         PauseChanged?.Invoke(paused, source);
-        if (IsPaused == pauseHolders.Count > 0) return;
-        IsPaused = paused;
+        if (IsApplicationPaused == pauseHolders.Count > 0) return;
+        IsApplicationPaused = paused;
         if (!paused) Input.ReleaseAll();
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
@@ -351,6 +360,19 @@ public sealed class Engine : IDisposable
             if (!b.Awoken || !b.IsActiveAndEnabled) continue;
             Call(b, static (x, p) => x.OnApplicationPause(p), paused, "OnApplicationPause");
         }
+    }
+
+    /// <summary>
+    /// The game's own pause (a pause key, the window losing focus): game time, physics, behaviours,
+    /// routines, tweens and animation stand still and every sound holds where it is, until it is
+    /// released. It is not the application's pause: behaviours hear no OnApplicationPause.
+    /// </summary>
+    public void SetGamePaused(bool paused)
+    {
+        if (IsGamePaused == paused) return;
+        IsGamePaused = paused;
+        Audio.Paused = paused;
+        if (!paused) Input.ReleaseAll();
     }
 
     // ---------------------------------------------------------------- the frame

@@ -13,6 +13,9 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>What the player used last: it decides which key or pad button the UI shows on its buttons.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 /// <summary>One finger on the screen, in window pixels (origin top left).</summary>
 public readonly record struct Touch(int Id, Vector2 Position);
 
@@ -40,6 +43,14 @@ public sealed class InputState
     private bool stepPressPending;
     private bool stepReleasePending;
     private bool stepPressOnUiPending;
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    private readonly bool[] padRaw = new bool[PadCount];
+    private readonly bool[] padNow = new bool[PadCount];
+    private readonly bool[] padBefore = new bool[PadCount];
+    private readonly bool[] padTapRaw = new bool[PadCount];
+    private readonly bool[] keysTaken = new bool[KeyCount];
+    private bool navigationTaken;
+    private Vector2 stickBefore;
 
     public static IReadOnlyList<Key> AllKeys { get; } = Enum.GetValues<Key>()[1..];
 
@@ -84,6 +95,15 @@ public sealed class InputState
 
     private Vector2 StickRaw { get; set; }
 
+    /// <summary>Sets whether a gamepad button is held.</summary>
+    public void SetPadButton(PadButton button, bool held) => padRaw[(int)button] = held;
+
+    /// <summary>A pad button pressed and released since the last frame.</summary>
+    public void TapPadButton(PadButton button) => padTapRaw[(int)button] = true;
+
+    /// <summary>The keys of every action, the player's to change.</summary>
+    public InputBindings Bindings { get; } = new();
+
     /// <summary>The raw state written for the coming frame, into <paramref name="into"/> (a recording).</summary>
     public void CopyRaw(RawInput into)
     {
@@ -120,6 +140,7 @@ public sealed class InputState
     public void ReleaseAll()
     {
         Array.Clear(keysRaw);
+        Array.Clear(padRaw);
         pointerHeldRaw = false;
         touchesRaw.Clear();
         touchTapsRaw.Clear();
@@ -129,11 +150,21 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(keysNow, keysBefore, KeyCount);
+        Array.Clear(keysTaken);
+        navigationTaken = false;
         for (int i = 0; i < KeyCount; i++)
         {
             keysNow[i] = keysRaw[i];
             if (keyTapRaw[i] && !keysBefore[i]) keysNow[i] = true; // seen held for this one frame
             keyTapRaw[i] = false;
+            if (keysNow[i] && !keysBefore[i]) LastDevice = InputDevice.Keyboard;
+        }
+        Array.Copy(padNow, padBefore, PadCount);
+        for (int i = 0; i < PadCount; i++)
+        {
+            padNow[i] = padRaw[i] || (padTapRaw[i] && !padBefore[i]);
+            padTapRaw[i] = false;
+            if (padNow[i] && !padBefore[i]) LastDevice = InputDevice.Gamepad;
         }
         pointerBefore = PointerHeld;
         touches.Clear();
@@ -147,7 +178,10 @@ public sealed class InputState
         // A tap reads as held for this one frame and as released on the next.
         PointerHeld = pointerHeldRaw || touches.Count > 0 || (pointerTapRaw && !pointerBefore);
         pointerTapRaw = false;
-        Stick = StickRaw;
+        stickBefore = stick;
+        stick = StickRaw;
+        if (stick.LengthSquared() > 0.25f && stickBefore.LengthSquared() <= 0.25f) LastDevice = InputDevice.Gamepad;
+        if (PointerPressed) LastDevice = InputDevice.Pointer;
         if (PointerPressed || (!PointerHeld && !pointerBefore)) PressedOnUi = false;
         if (PointerPressed) stepPressPending = true;
         if (PointerReleased) stepReleasePending = true;
@@ -194,7 +228,17 @@ public sealed class InputState
     /// <summary>The primary pointer came up this frame.</summary>
     public bool PointerReleased => !PointerHeld && pointerBefore;
 
-    public Vector2 Stick { get; private set; }
+    private Vector2 stick;
+
+    /// <summary>The gamepad's left stick (zero while a panel takes the keys and the pad).</summary>
+    public Vector2 Stick => navigationTaken ? Vector2.Zero : stick;
+
+    /// <summary>The stick as it is, and as it was a frame ago, for the UI's focus.</summary>
+    internal Vector2 RawStick => stick;
+    internal Vector2 RawStickBefore => stickBefore;
+
+    /// <summary>What the player used last: the pointer, the keyboard or a gamepad.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
     // ---- the world apart from the UI ----
 
@@ -227,9 +271,53 @@ public sealed class InputState
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
 
-    public bool GetKey(Key key) => keysNow[(int)key];
-    public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
-    public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
+    public bool GetKey(Key key) => keysNow[(int)key] && !keysTaken[(int)key];
+    public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key] && !keysTaken[(int)key];
+    public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key] && !keysTaken[(int)key];
+
+    public bool GetPadButton(PadButton button) => padNow[(int)button] && !PadTaken(button);
+    public bool GetPadButtonDown(PadButton button) => padNow[(int)button] && !padBefore[(int)button] && !PadTaken(button);
+
+    /// <summary>Any key of the action, or its pad button, is held.</summary>
+    public bool Held(InputAction action)
+    {
+        for (int s = 0; s < InputBindings.KeysPerAction; s++)
+            if (Bindings.Get(action, s) is var k && k != Key.None && GetKey(k)) return true;
+        return InputBindings.PadButtonOf(action) is { } b && GetPadButton(b);
+    }
+
+    /// <summary>A key of the action, or its pad button, went down this frame.</summary>
+    public bool Pressed(InputAction action)
+    {
+        for (int s = 0; s < InputBindings.KeysPerAction; s++)
+            if (Bindings.Get(action, s) is var k && k != Key.None && GetKeyDown(k)) return true;
+        return InputBindings.PadButtonOf(action) is { } b && GetPadButtonDown(b);
+    }
+
+    /// <summary>A key of the action, or its pad button, came up this frame.</summary>
+    public bool Released(InputAction action)
+    {
+        for (int s = 0; s < InputBindings.KeysPerAction; s++)
+            if (Bindings.Get(action, s) is var k && k != Key.None && GetKeyUp(k)) return true;
+        return InputBindings.PadButtonOf(action) is { } b && padBefore[(int)b] && !padNow[(int)b] && !PadTaken(b);
+    }
+
+    // ---- the UI's side: an open panel takes the keys it moves and presses with ----
+
+    internal bool RawKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
+    internal bool RawPadDown(PadButton button) => padNow[(int)button] && !padBefore[(int)button];
+
+    /// <summary>For the rest of this frame the key reads as up to behaviours.</summary>
+    internal void TakeKey(Key key)
+    {
+        if (key != Key.None) keysTaken[(int)key] = true;
+    }
+
+    /// <summary>For the rest of this frame the stick, the d-pad, A and B read as idle to behaviours.</summary>
+    internal void TakeNavigation() => navigationTaken = true;
+
+    private bool PadTaken(PadButton b) =>
+        navigationTaken && b is PadButton.A or PadButton.B or PadButton.DPadUp or PadButton.DPadDown or PadButton.DPadLeft or PadButton.DPadRight;
 
     /// <summary>Mouse-style reading: button 0 is the primary pointer; other buttons read as up.</summary>
     public bool GetMouseButton(int button) => button == 0 && PointerHeld;

@@ -81,10 +81,11 @@ public sealed class Joystick : UiComponent
         var v = pointerAxis;
         if (ReadKeyboard)
         {
-            if (input.GetKey(Key.D) || input.GetKey(Key.Right)) v.X += 1;
-            if (input.GetKey(Key.A) || input.GetKey(Key.Left)) v.X -= 1;
-            if (input.GetKey(Key.W) || input.GetKey(Key.Up)) v.Y += 1;
-            if (input.GetKey(Key.S) || input.GetKey(Key.Down)) v.Y -= 1;
+            // The move keys (WASD and the arrows unless the player changed them) and the d-pad.
+            if (input.Held(InputAction.MoveRight)) v.X += 1;
+            if (input.Held(InputAction.MoveLeft)) v.X -= 1;
+            if (input.Held(InputAction.MoveUp)) v.Y += 1;
+            if (input.Held(InputAction.MoveDown)) v.Y -= 1;
         }
         if (ReadGamepad)
         {

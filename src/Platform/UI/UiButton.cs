@@ -22,6 +22,12 @@ public sealed class UiButton : UiComponent
     /// <summary>Scale of the button and its content while held down.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
+    /// <summary>
+    /// The action whose key (or pad button) does what this button does in play (KICK: the action key):
+    /// shown on it once the keyboard or a pad was the last input used.
+    /// </summary>
+    public InputAction? Shortcut { get; set; }
+
     /// <summary>Held down with the pointer over it.</summary>
     public bool IsPressed { get; internal set; }
 

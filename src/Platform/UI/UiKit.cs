@@ -202,6 +202,15 @@ public static class UiKit
         return f;
     }
 
+    /// <summary>Makes the panel take the keyboard and gamepad while it is open (see <see cref="UiFocusScope"/>).</summary>
+    public static UiFocusScope FocusScope(GameObject panel, UiButton? back = null, UiButton? first = null)
+    {
+        var scope = panel.GetComponent<UiFocusScope>() ?? panel.AddComponent<UiFocusScope>();
+        scope.Back = back;
+        scope.First = first;
+        return scope;
+    }
+
     /// <summary>A floating joystick over the lower part of the parent.</summary>
     public static Joystick Joystick(GameObject parent, string name, float heightFraction = 0.55f)
     {

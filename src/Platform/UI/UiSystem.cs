@@ -28,7 +28,14 @@ public sealed class UiSystem
 
     private readonly record struct Hit(UiComponent Target, RectF Rect);
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        Focus = new UiFocus(engine, this);
+    }
+
+    /// <summary>The keyboard and gamepad on panels: which panel has the keys, which button the focus.</summary>
+    public UiFocus Focus { get; }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -46,6 +53,8 @@ public sealed class UiSystem
     internal void Unregister(Canvas c) => canvases.Remove(c);
     internal void Register(UiButton b) => buttons.Add(b);
     internal void Unregister(UiButton b) => buttons.Remove(b);
+    internal void Register(UiFocusScope s) => Focus.Register(s);
+    internal void Unregister(UiFocusScope s) => Focus.Unregister(s);
     internal void Register(Joystick j) => joysticks.Add(j);
     internal void Unregister(Joystick j) => joysticks.Remove(j);
 
@@ -56,6 +65,7 @@ public sealed class UiSystem
         var input = engine.Input;
         var pos = input.PointerPosition;
         if (captured is not null && !IsLive(captured)) Cancel();
+        Focus.Process();
 
         if (input.PointerPressed)
         {
@@ -67,6 +77,7 @@ public sealed class UiSystem
             {
                 captured = b;
                 b.IsPressed = true;
+                Focus.Focus(b);
             }
             else if (target is Joystick j && TryCompute(j.GameObject, out _, out var scale))
             {
@@ -117,7 +128,7 @@ public sealed class UiSystem
     private static bool IsLive(UiComponent c) =>
         c.IsLive && c.GameObject.ActiveInHierarchy && (c is not UiButton b || b.Interactable);
 
-    private void Click(UiButton b)
+    internal void Click(UiButton b)
     {
         b.ClickCount++;
         if (b.OnClick.Count > 0) b.OnClick.Invoke(engine, $"the click of button '{b.Name}'");
@@ -207,6 +218,7 @@ public sealed class UiSystem
             Walk(child, rect, scale, group, false, painter);
         }
         if (clip) painter!.PopClip();
+        if (painter is not null && button is not null && Focus.HasMarks(button)) Focus.PaintMarks(painter, button, rect, scale);
     }
 
     private static void Press(ref RectF rect, ref Vector2 scale, float k)

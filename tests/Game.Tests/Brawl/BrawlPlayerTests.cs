@@ -152,15 +152,18 @@ public class BrawlPlayerTests
         using var game = Open();
         var pc = Player(game);
         Assert.True(game.StartShown);
-        game.Engine.Input.TapKey(Key.Space);
-        game.Step(2);
         pc.kicking();
         game.Step(2);
         Assert.False(pc.stay);
         Assert.DoesNotContain("kick", State(pc) ?? "");
+        // Space is the start card's while it is open: it presses START, and kicks nobody.
+        game.Engine.Input.TapKey(Key.Space);
+        game.Step(2);
+        Assert.False(game.StartShown);
+        Assert.False(pc.stay);
+        Assert.DoesNotContain("kick", State(pc) ?? "");
 
         // After START the first press kicks at once.
-        game.Press(HudBuilder.StartButton);
         Only(game, "Arlo");
         var rival = Dummy(game, "Arlo", new Vector3(5, 0, 5));
         TouchThenStandOff(game, rival, 1f);

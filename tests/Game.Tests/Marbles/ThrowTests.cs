@@ -87,6 +87,11 @@ public class ThrowTests
     {
         using var game = Open();
         var rb = Waiting(game)!.GetComponent<Rigidbody>()!;
+        // While the start card is open the key is its: it presses START and throws nothing.
+        game.Engine.Input.TapKey(key);
+        game.Step(2);
+        Assert.False(Hud.startpanel!.ActiveInHierarchy);
+        Assert.False(Bar(game).stop);
         game.Engine.Input.TapKey(key);
         game.Step(2);
         Assert.True(Bar(game).stop);

@@ -88,6 +88,7 @@ public static class BrawlScene
             KickButtonSize, UiTheme.Primary);
         kick.GameObject.GetComponent<UiImage>()!.Shape = ImageShape.Ellipse;
         kick.GameObject.AddComponent<ActionKey>().action = player.kicking;
+        kick.Shortcut = InputAction.Action;
         // The clock is the pill alone: the big centre figure belongs to the first level.
         if (hud.txtpr is not null) hud.txtpr.Text = "";
     }

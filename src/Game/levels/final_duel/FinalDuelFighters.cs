@@ -24,6 +24,7 @@ public static partial class FinalDuelScene
         Kinematic(o);
         var pc = o.AddComponent<endplayerctr>();
         pc.speed = SteerSpeed;
+        pc.keySteerSpeed = KeySteerSpeed;
         pc.speedForward = RunSpeed;
 
         // Child 1: the red ring shown under a beaten fighter.

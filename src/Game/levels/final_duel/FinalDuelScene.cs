@@ -22,6 +22,7 @@ public static partial class FinalDuelScene
     // a second late. A well-fed fighter who kicks at once wins; a hungry one is at risk; one who
     // never kicks always loses.
     public const float RunSpeed = 8f;
+    public const float KeySteerSpeed = 6f;      // units a second with the move keys: across the lane in about 1.3 s
     public const float SteerSpeed = 5f;         // × the 0.02 s step, twice: a drag across the screen moves about 11 units
     public const float CameraSpeed = 5f;
     public const float StartPower = 0.15f;
@@ -99,7 +100,7 @@ public static partial class FinalDuelScene
         UiKit.Label(panel, "FightTitle", "FIGHT!", UiAnchor.Top, new Vector2(0, -250), new Vector2(800, 160),
             UiTheme.TitleSize, UiTheme.Accent);
         UiKit.Button(panel, KickButton, "KICK", UiAnchor.Bottom, new Vector2(0, 330), player.kicking,
-            new Vector2(420, 220), UiTheme.Primary);
+            new Vector2(420, 220), UiTheme.Primary).Shortcut = InputAction.Action;
         panel.AddComponent<ActionKey>().action = player.kicking;
         UiKit.Label(panel, "KickHint", "Tap KICK (or Space) to fight back!", UiAnchor.Top, new Vector2(0, -355), new Vector2(900, 90),
             UiTheme.BodySize, UiTheme.Text, bold: false);

@@ -30,6 +30,10 @@ public sealed class endplayerctr : Behaviour
     public GameObject? looseobj;
     public float speed;
     public float speedForward;
+
+    /// <summary>Units a second the move keys (or the d-pad) steer sideways.</summary>
+    public float keySteerSpeed;
+    private bool keyPressed;
     public bool gamerun;
     public bool winlevel;
     public bool stopfolow;
@@ -70,6 +74,8 @@ public sealed class endplayerctr : Behaviour
     protected override void Update()
     {
         if (Input.GetKey(Key.Escape)) Engine.Quit();
+        // The action key does what a tap does; held for the next physics step, which this frame may not have.
+        if (Input.Pressed(InputAction.Action)) keyPressed = true;
     }
 
     /// <summary>Seconds between two footsteps of the run; a gauge below <see cref="LowGauge"/> sounds its warning once.</summary>
@@ -105,6 +111,12 @@ public sealed class endplayerctr : Behaviour
         bool pressed = Input.StepPointerPressed;
         bool held = Input.PointerHeld;
         if (pressed) RememberPressPoint();
+        if (keyPressed && !gamerun)
+        {
+            keyPressed = false;
+            pressed = true;
+        }
+        keyPressed = false;
         float dt = Time.DeltaTime;
 
         if (pressed && !gamerun)
@@ -133,6 +145,12 @@ public sealed class endplayerctr : Behaviour
             presspos = actualpos;
         }
         heldLastStep = held;
+        float steer = (Input.Held(InputAction.MoveRight) ? 1f : 0f) - (Input.Held(InputAction.MoveLeft) ? 1f : 0f);
+        if (steer != 0f && gamerun && Transform.ChildCount > 0 && !winlevel)
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(Math.Clamp(p.X + steer * keySteerSpeed * dt, MinX, MaxX), p.Y, p.Z);
+        }
         StepSounds(dt);
 
         if (winlevel && boss is not null) ApproachAndFight(dt);

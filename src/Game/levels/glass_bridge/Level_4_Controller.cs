@@ -94,10 +94,10 @@ public sealed class Level_4_Controller : Behaviour
         if (play_over) return;
         // Only a press on the world picks a pane: one on a button or a dialog is the UI's.
         if (Input.WorldPressed) choose_glass();
-        // On a keyboard the arrows pick the left or right pane of the row on offer, and up the finish.
-        else if (Input.GetKeyDown(Key.Left)) ChooseSide(0);
-        else if (Input.GetKeyDown(Key.Right)) ChooseSide(1);
-        else if (Input.GetKeyDown(Key.Up) && finish_pos is { ActiveInHierarchy: true }
+        // On a keyboard or a pad the left and right moves pick the pane of the row on offer, and up the finish.
+        else if (Input.Pressed(InputAction.MoveLeft)) ChooseSide(0);
+        else if (Input.Pressed(InputAction.MoveRight)) ChooseSide(1);
+        else if (Input.Pressed(InputAction.MoveUp) && finish_pos is { ActiveInHierarchy: true }
                  && finish_pos.GetComponentInChildren<Collider>() is { } finish) JumpToFinish(finish.Transform);
     }
 

@@ -127,7 +127,11 @@ public static class HoneycombScene
             for (int j = 0, k = 0; j < boxes.Length; j++)
                 if (j != i) others[k++] = boxes[j].GameObject;
             box.other_boxes = others;
+            box.GameObject.AddComponent<Platform.Effects.Outline>().Color = UiTheme.Accent;
         }
+        var keys = content.AddComponent<BoxKeyChoice>();
+        keys.controller = controller;
+        keys.boxes = boxes;
     }
 
     /// <summary>Refuses a box the level could not play: no candy, or a candy whose parts do not match up.</summary>

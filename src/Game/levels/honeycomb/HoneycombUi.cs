@@ -19,7 +19,7 @@ public static class HoneycombUi
         var band = UiKit.Image(choose, "Band", UiAnchor.Top, new Vector2(0, -300), new Vector2(820, 230), UiTheme.PanelDark, ImageShape.Rounded);
         band.RaycastTarget = false;
         UiKit.Label(band.GameObject, "Title", "CHOOSE A BOX", UiAnchor.Top, new Vector2(0, -25), new Vector2(780, 110), 84, gold);
-        UiKit.Label(band.GameObject, "Line", "Tap one to open it.", UiAnchor.Bottom, new Vector2(0, 25),
+        UiKit.Label(band.GameObject, "Line", "Tap one to open it (or the arrows, then Enter).", UiAnchor.Bottom, new Vector2(0, 25),
             new Vector2(780, 70), UiTheme.BodySize * 0.8f, UiTheme.TextMuted, bold: false);
 
         // The countdown lives in the gameplay panel, which the chosen box shows once its lid is off.
@@ -43,6 +43,7 @@ public static class HoneycombUi
         var start = UiKit.Button(countdown, StartButtonName, "START", UiAnchor.Bottom, new Vector2(0, 300), timer.btn_start_game,
             UiTheme.WideButtonSize, UiTheme.Secondary);
         timer.btn_start = start.GameObject;
+        UiKit.FocusScope(countdown);
 
         // Shown while the finger is down.
         var press = UiKit.Group(play, PressPanelName).GameObject;

@@ -53,14 +53,15 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     protected override void Update()
     {
         if (!active) return;
-        if (Input.PointerPressed)
+        // The action key (Space) or the pad's A is a finger too.
+        if (Input.PointerPressed || Input.Pressed(InputAction.Action))
         {
             // The countdown may not have run its first frame yet.
             Level_5_timer.instance?.animpanel?.SetActive(true);
             dot_path?.Resume();
             animate_needle(CutState);
         }
-        if (Input.PointerReleased)
+        if (Input.PointerReleased || (Input.Released(InputAction.Action) && !Input.PointerHeld))
         {
             Level_5_timer.instance?.animpanel?.SetActive(false);
             dot_path?.Pause();
@@ -69,7 +70,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
             vibrate_timer_success = 0f;
             vibrate_timer_failure = 0f;
         }
-        if (Input.PointerHeld) check_click_timeout();
+        if (Input.PointerHeld || Input.Held(InputAction.Action)) check_click_timeout();
         check_reached_finish_part();
         CutSounds();
     }

@@ -39,8 +39,13 @@ public sealed class Level_5_controller : Behaviour, IRatingHost
         if (!Engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, box_layer)) return;
         // A lid or any other part of a box chooses that box; anything else leaves the choice open.
         var box = FindBox(hit.Transform);
-        if (box is null) return;
+        if (box is not null) choose(box);
+    }
 
+    /// <summary>Opens the box: the others go, the camera flies over it and its lid slides away.</summary>
+    public void choose(Level_5_boxControl box)
+    {
+        if (!active) return;
         active = false;
         box.hide_other_boxes();
         box.hide_msg_choose_box();

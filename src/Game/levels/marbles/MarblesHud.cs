@@ -14,8 +14,12 @@ public static partial class MarblesScene
     public const float IconsY = -250f;
     public const float StartCardY = -60f;
 
-    private static readonly Color ZoneSide = new(240, 112, 72);
-    private static readonly Color ZoneCentre = new(64, 196, 120);
+    // The centre is far brighter than the sides, and white marks stand at its edges: the zone reads
+    // without its green (deuteranopia, protanopia, tritanopia alike).
+    private static readonly Color ZoneSide = new(170, 70, 52);
+    private static readonly Color ZoneCentre = new(110, 226, 150);
+    private static readonly Color ZoneMark = new(255, 255, 255);
+    private static readonly Vector2 ZoneMarkSize = new(10, 96);
     private static readonly Color SweepFill = new(255, 255, 255, 70);
     private static readonly Color MarkerColor = new(255, 255, 255);
 
@@ -34,9 +38,18 @@ public static partial class MarblesScene
         track.CornerRadius = 48;
         track.RaycastTarget = false;
         var inner = UiKit.Rect(track.GameObject, "AimZones", UiAnchor.Center, Vector2.Zero, new Vector2(travel, 56));
-        Zone(inner.GameObject, "Left", 0, barpwr.CentreLeft, ZoneSide);
+        var left = Zone(inner.GameObject, "Left", 0, barpwr.CentreLeft, ZoneSide);
         Zone(inner.GameObject, "Centre", barpwr.CentreLeft, barpwr.CentreRight, ZoneCentre);
-        Zone(inner.GameObject, "Right", barpwr.CentreRight, travel, ZoneSide);
+        var right = Zone(inner.GameObject, "Right", barpwr.CentreRight, travel, ZoneSide);
+        // The colour-safe option stripes the sides as well.
+        var stripes = inner.GameObject.AddComponent<ColourSafeStripes>();
+        stripes.patterns = new[]
+        {
+            CuePattern.Stripes(left, "Stripes", barpwr.CentreLeft),
+            CuePattern.Stripes(right, "Stripes", travel - barpwr.CentreRight),
+        };
+        ZoneEdge(inner.GameObject, "EdgeLeft", barpwr.CentreLeft);
+        ZoneEdge(inner.GameObject, "EdgeRight", barpwr.CentreRight);
 
         var sweep = UiKit.Rect(inner.GameObject, "AimFill").Stretch().GameObject.AddComponent<UiImage>();
         sweep.Color = SweepFill;
@@ -58,11 +71,11 @@ public static partial class MarblesScene
         bar.powertime = MarblesScene.SweepTime;
         bar.rec = markerRect;
 
-        UiKit.Label(panel, "AimHint", "STOP IN THE GREEN", UiAnchor.Top, new Vector2(0, BarY - 100), new Vector2(700, 70), 40,
+        UiKit.Label(panel, "AimHint", "STOP BETWEEN THE WHITE MARKS", UiAnchor.Top, new Vector2(0, BarY - 100), new Vector2(700, 70), 40,
             UiTheme.TextMuted);
 
         UiKit.Button(panel, ThrowButton, "THROW", UiAnchor.Bottom, new Vector2(0, 300), bar.multicoins, UiTheme.WideButtonSize,
-            UiTheme.Primary);
+            UiTheme.Primary).Shortcut = InputAction.Action;
         sweep.GameObject.AddComponent<ActionKey>().action = bar.multicoins;
 
         // The marbles still to come, left to right; one goes out with each marble brought to the spot.
@@ -84,10 +97,20 @@ public static partial class MarblesScene
         supply.mrbimg = icons;
     }
 
-    private static void Zone(GameObject parent, string name, float from, float to, Color color)
+    private static GameObject Zone(GameObject parent, string name, float from, float to, Color color)
     {
         var zone = UiKit.Image(parent, name, UiAnchor.Left, new Vector2(from, 0), new Vector2(to - from, 56), color);
         zone.GameObject.GetComponent<UiRect>()!.Pivot = UiAnchor.Left;
         zone.RaycastTarget = false;
+        return zone.GameObject;
+    }
+
+    private static void ZoneEdge(GameObject parent, string name, float x)
+    {
+        var mark = UiKit.Image(parent, name, UiAnchor.Left, new Vector2(x, 0), ZoneMarkSize, ZoneMark, ImageShape.Rounded);
+        mark.CornerRadius = ZoneMarkSize.X / 2;
+        mark.OutlineColor = new Color(20, 20, 30, 200);
+        mark.OutlineThickness = 3;
+        mark.RaycastTarget = false;
     }
 }

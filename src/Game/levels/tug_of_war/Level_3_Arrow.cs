@@ -59,9 +59,9 @@ public sealed class Level_3_Arrow : Behaviour
     }
 
     // Only a press that begins on the world counts: one on a button, the banner or a dialog does not.
-    // Space does the same on a keyboard.
+    // The action key (Space) or the pad's A does the same.
     private bool TapBegan() =>
-        Input.WorldPressed || Input.GetKeyDown(Key.Space);
+        Input.WorldPressed || Input.Pressed(InputAction.Action);
 
     public void decrease_on_x_arrow() => MoveArrow(-arrow_back_speed * Time.DeltaTime);
 

@@ -152,6 +152,7 @@ public sealed class AdOverlay : Behaviour
         closeImage.OutlineThickness = 5;
         close.GameObject.GetChild(0).GetComponent<UiText>()!.FontSize = 64;
 
+        UiKit.FocusScope(fullScreen, back: close, first: close);
         fullScreen.SetActive(false);
     }
 

@@ -63,6 +63,7 @@ public sealed class PushPrompt : Behaviour
         allowLabel = UiKit.Label(allow.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(340, 130), UiTheme.ButtonTextSize - 8);
         allowLabel.GetComponent<UiRect>()!.Stretch(12, 8, 12, 8);
 
+        UiKit.FocusScope(dialog, back: deny, first: allow);
         dialog.SetActive(false);
     }
 

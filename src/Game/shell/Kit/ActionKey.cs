@@ -3,8 +3,9 @@ using Platform;
 namespace Trelk.Shell.Kit;
 
 /// <summary>
-/// Space or Enter does what an on-screen button does, for players at a keyboard. It sits on the
-/// button (or its panel), so the key works exactly while the button can be pressed.
+/// The action keys (Space or Enter unless the player changed them) and the pad's A do what an
+/// on-screen button does. It sits on the button (or its panel), so the key works exactly while the
+/// button can be pressed.
 /// </summary>
 public sealed class ActionKey : Behaviour
 {
@@ -12,6 +13,6 @@ public sealed class ActionKey : Behaviour
 
     protected override void Update()
     {
-        if (action is not null && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) action();
+        if (action is not null && Input.Pressed(InputAction.Action)) action();
     }
 }

@@ -70,7 +70,7 @@ public static class RatingPrompt
             filled.SetActive(false);
             stars[k] = filled;
         }
-        UiKit.Button(card, CloseButton, "NOT NOW", UiAnchor.Bottom, new Vector2(-200, 130), new ButtonOptions
+        var notNow = UiKit.Button(card, CloseButton, "NOT NOW", UiAnchor.Bottom, new Vector2(-200, 130), new ButtonOptions
         {
             OnClick = host.Rateclose, Size = new Vector2(360, 150), Color = new Color(96, 100, 124),
         });
@@ -78,6 +78,7 @@ public static class RatingPrompt
         {
             OnClick = host.Submit, Size = new Vector2(360, 150), Color = UiTheme.Primary,
         });
+        UiKit.FocusScope(pop, back: notNow);
         pop.SetActive(false);
 
         var feedback = UiKit.Group(canvas, FeedbackName).GameObject;

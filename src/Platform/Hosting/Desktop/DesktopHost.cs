@@ -19,6 +19,9 @@ public sealed class DesktopHost : IDisposable
     private RaylibUiPainter? painter;
     private bool open;
     private bool wasFocused = true;
+    private bool seenFocus;
+    private bool fullNow;
+    private WindowGeometry place;
     private bool closing;
     private readonly FramePacer pacer = new();
     private readonly Touch[] touchBuffer = new Touch[10];
@@ -55,6 +58,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Whether the screenshot asked for was written (false until it is).</summary>
     public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>The window's size and place (its restored size while maximised or full screen), as of the last frame.</summary>
+    public WindowGeometry Geometry => place;
 
     /// <summary>True once the loop has ended (close button, quit, time limit).</summary>
     public bool Finished { get; private set; }
@@ -131,26 +137,38 @@ public sealed class DesktopHost : IDisposable
         // stdout holds only the game's log: raylib's warnings go to the log file.
         RaylibTrace.Install(engine.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        float density = ScreenDensity.Scale();
+        engine.Screen.DensityScale = density;
+        int width = Math.Max(90, Options.WindowWidth), height = Math.Max(160, Options.WindowHeight);
+        if (Options.DefaultSize)
+        {
+            width = (int)MathF.Round(width * density);
+            height = (int)MathF.Round(height * density);
+        }
         // raylib goes on into its GL setup when the window or its GL could not be made, and crashes there.
         RaylibTrace.WindowFailed = WindowFailed;
-        Raylib.InitWindow(Math.Max(90, Options.WindowWidth), Math.Max(160, Options.WindowHeight), Options.Title);
+        Raylib.InitWindow(width, height, Options.Title);
         RaylibTrace.WindowFailed = null;
         ReleaseDisplay();
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("No display: the window could not be opened on this display.");
         open = true;
+        PlaceOnMonitor(width, height);
         SetIcon(Options.Icon);
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        engine.Screen.FullScreen = fullNow = Options.Fullscreen;
+        if (Options.Maximised && !Options.Fullscreen) Raylib.MaximizeWindow();
+        TrackPlace();
         rawClicks = RawClickListener.TryOpen();
         windowState = WindowStateWatcher.TryOpen();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer = new SceneRenderer();
         renderer.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        painter = new RaylibUiPainter(engine.Log, Options.Fonts);
+        painter = new RaylibUiPainter(engine.Log, Options.Fonts, engine.Screen.DensityScale);
         OpenDrawingMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         frameLog = FrameLog.FromEnvironment();
         UpdateView();
@@ -208,7 +226,12 @@ public sealed class DesktopHost : IDisposable
         if (!open || Finished) return false;
         double frameStart = frameLog?.Now() ?? 0;
         if (Raylib.WindowShouldClose()) closing = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (FullScreenKeyPressed()) engine.Screen.FullScreen = !engine.Screen.FullScreen;
+        if (engine.Screen.FullScreen != fullNow)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullNow = !fullNow;
+        }
 
         if (windowState is { } ws)
         {
@@ -219,7 +242,10 @@ public sealed class DesktopHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) engine.Input.ReleaseAll();
         wasFocused = focused;
-        engine.Screen.Focused = focused;
+        // A window that never had the focus (no window manager) has not lost it.
+        seenFocus |= focused;
+        engine.Screen.Focused = focused || !seenFocus;
+        TrackPlace();
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -291,6 +317,41 @@ public sealed class DesktopHost : IDisposable
     // Instead of raylib's frame cap (it waits after showing the frame, with a coarse timer).
     private void Pace() => pacer.Wait(Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
 
+    private bool FullScreenKeyPressed()
+    {
+        var keys = engine.Input.Bindings;
+        for (int s = 0; s < InputBindings.KeysPerAction; s++)
+            if (keys.Get(InputAction.FullScreen, s) is var k && k != Key.None && Raylib.IsKeyPressed(KeyMap.ToRaylib(k))) return true;
+        return false;
+    }
+
+    /// <summary>Keeps the size and place the window has while it is neither maximised, full screen nor minimised.</summary>
+    private void TrackPlace()
+    {
+        bool maximised = Raylib.IsWindowMaximized();
+        if (!fullNow && !maximised && !Raylib.IsWindowMinimized() && windowState?.Minimised != true)
+        {
+            var p = Raylib.GetWindowPosition();
+            place = new WindowGeometry(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false, false);
+        }
+        place = place with { Maximised = maximised && !fullNow, FullScreen = fullNow };
+    }
+
+    /// <summary>Keeps the window on a monitor that is there (see <see cref="Letterbox.PlaceOn"/>).</summary>
+    private void PlaceOnMonitor(int width, int height)
+    {
+        int count = Raylib.GetMonitorCount();
+        var monitors = new RectF[Math.Max(0, count)];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var m = Raylib.GetMonitorPosition(i);
+            monitors[i] = new RectF(m.X, m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var (w, h, x, y) = Letterbox.PlaceOn(monitors, width, height, Options.WindowX, Options.WindowY);
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
+        if (x is { } px && y is { } py) Raylib.SetWindowPosition(px, py);
+    }
+
     private void UpdateView()
     {
         View = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -344,7 +405,19 @@ public sealed class DesktopHost : IDisposable
             else if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         }
         input.SetStick(stick);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < PadButtons.Length; i++)
+            input.SetPadButton((PadButton)i, pad && Raylib.IsGamepadButtonDown(0, PadButtons[i]));
     }
+
+    // In the order of PadButton.
+    private static readonly GamepadButton[] PadButtons =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+    };
 
     /// <summary>The keys that reach the game even while a bot owns its input: quit and full screen.</summary>
     public static readonly IReadOnlyList<Key> SystemKeys = new[] { Key.Escape, Key.F11 };

@@ -7,6 +7,15 @@ public sealed class DesktopHostOptions
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>The size is the game's default rather than the player's: it grows on a high-density screen.</summary>
+    public bool DefaultSize { get; init; }
+
+    /// <summary>Where the window's top-left corner goes (kept to a monitor that is there); the system's choice when null.</summary>
+    public int? WindowX { get; init; }
+    public int? WindowY { get; init; }
+
+    public bool Maximised { get; init; }
+
     /// <summary>A PNG of the last frame drawn is written here at quit, when set.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -52,6 +61,9 @@ public sealed class DesktopHostOptions
             && width >= 90 && height >= 160 && width <= 16384 && height <= 16384;
     }
 }
+
+/// <summary>The window's size and place when not maximised or full screen, and whether it is either.</summary>
+public readonly record struct WindowGeometry(int Width, int Height, int X, int Y, bool Maximised, bool FullScreen);
 
 /// <summary>A square picture of <see cref="Size"/> pixels a side, rows top to bottom, 8-bit RGBA.</summary>
 public sealed record IconImage(int Size, byte[] Rgba);

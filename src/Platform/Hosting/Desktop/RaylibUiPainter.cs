@@ -11,7 +11,12 @@ namespace Platform.Hosting.Desktop;
 /// </summary>
 public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
-    private static readonly int[] FontSizes = [18, 36, 72, 128];
+    private static readonly int[] StandardSizes = [18, 36, 72, 128];
+
+    // On a high-density screen text is drawn twice as large: its atlases are too, so it stays sharp.
+    private static readonly int[] DenseSizes = [36, 72, 144, 256];
+
+    private readonly int[] FontSizes;
 
     // Rasterised in this order in the background: the sizes the HUD uses most come first.
     private static readonly int[] BuildOrder = [1, 2, 0, 3];
@@ -40,9 +45,11 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Stack<Rectangle> clips = new();
     private Letterbox view;
 
-    public RaylibUiPainter(GameLog? log = null, UiFontFiles? fonts = null)
+    /// <param name="density">Screen pixels per standard pixel (see <see cref="ScreenDensity"/>).</param>
+    public RaylibUiPainter(GameLog? log = null, UiFontFiles? fonts = null, float density = 1f)
     {
         this.log = log;
+        FontSizes = density >= 1.5f ? DenseSizes : StandardSizes;
         if (fonts is null)
         {
             log?.Write("No UI font given; using the built-in font");
