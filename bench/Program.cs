@@ -17,6 +17,7 @@ namespace Bench;
 ///   level N   the real level N with its bot, real frames against bare redraws (see LevelBench);
 ///   game      the whole drawn game with its bot (see GameBench);
 ///   soak      ten game hours of the built game, headless, memory and files (see SoakBench);
+///   endings   a level's lose panel or win moment in the window, as a PNG (see EndingShots);
 ///   difficulty  every level played by the bot at five skills, wins and times (see DifficultyBench);
 ///   sound N   level N with its bot, headless, mixed into a WAV and measured (see SoundBench).
 /// </summary>
@@ -46,11 +47,12 @@ public static class Program
                 case "level": return LevelBench.Run(args);
                 case "game": return GameBench.Run(args);
                 case "soak": return SoakBench.Run(args);
+                case "endings": return EndingShots.Run(args);
                 case "difficulty": return DifficultyBench.Run(args);
                 case "difficulty-worker": return DifficultyBench.Worker();
                 case "sound": return SoundBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]|sound N [--seconds S] [--out FILE] [--plays]]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]|sound N [--seconds S] [--out FILE] [--plays]|endings lose|win N PNG]");
                     return 2;
             }
         }

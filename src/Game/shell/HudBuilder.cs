@@ -56,11 +56,17 @@ public sealed class HudOptions
     /// <summary>Bound to the tutorial's button.</summary>
     public Action<UiManager>? OnTutorialOk { get; init; }
 
-    /// <summary>The lose panel's line when the clock ran out (the level tells the HUD with <see cref="HudBuilder.ShowLoseReason"/>).</summary>
-    public string TimeUpReason { get; init; } = "Time ran out.";
+    /// <summary>
+    /// Every way the level can be lost, as one short line each: the level names the one that
+    /// happened with <see cref="LevelEnding.Lose"/> (the first stands until it does).
+    /// </summary>
+    public string[] LoseReasons { get; init; } = { "You were eliminated." };
 
-    /// <summary>The lose panel's line for the level's own way of losing.</summary>
-    public string LoseReason { get; init; } = "You were eliminated.";
+    /// <summary>A rule the player could not guess, said on the start card in one line (null for none).</summary>
+    public string? Rule { get; init; }
+
+    /// <summary>The win moment's banner over the celebration.</summary>
+    public string WinTitle { get; init; } = "FINISHED!";
 
     public Prefab? BloodEffect { get; init; }
     public GameObject? WinEffect { get; init; }
@@ -76,6 +82,9 @@ public static class HudBuilder
     public const string TutorialButton = "TutorialOkButton";
     public const string LoseReasonName = "Reason";
     public const string LoseChanceName = "Chance";
+    public const string WinLineName = "Line";
+    public const string RuleName = "Rule";
+    public const string AchievedName = "Achieved";
     public const string WinBannerName = "WinBanner";
 
     /// <summary>How the player steers, on every desktop: for the start card and the tutorials.</summary>
@@ -108,13 +117,13 @@ public static class HudBuilder
             hud.startpanel.SetActive(options.StartPanel == StartPanelMode.Visible);
         }
         hud.winpanel = BuildEnd(canvas, "WinPanel", "LEVEL COMPLETE", "You made it through.", UiTheme.Success, NextButton,
-            "NEXT LEVEL", hud.nextlvl);
-        hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", options.LoseReason, UiTheme.Danger,
+            "NEXT LEVEL", hud.nextlvl, WinLineName);
+        hud.losepanel = BuildEnd(canvas, "LosePanel", "ELIMINATED", options.LoseReasons.FirstOrDefault() ?? "", UiTheme.Danger,
             RetryButton, "RETRY", hud.btn_retry, LoseReasonName);
         var chance = UiKit.Label(hud.losepanel.GetChild(0), LoseChanceName, ChanceLeft, UiAnchor.Top, new Vector2(0, -380),
             new Vector2(760, 130), LabelOptions.Body with { Color = UiTheme.Text });
-        hud.losepanel.AddComponent<LosePanelText>().Setup(chance, options.TimeUpReason);
-        BuildWinBanner(canvas, hud);
+        hud.losepanel.AddComponent<LosePanelText>().Setup(chance, options.LoseReasons);
+        BuildWinBanner(canvas, hud, options.WinTitle);
         if (options.Tutorial is not null) hud.tutorial = BuildTutorial(canvas, hud, options);
         if (options.GameplayVisibleAtStart)
         {
@@ -215,13 +224,25 @@ public static class HudBuilder
     {
         var panel = UiKit.Group(canvas, "StartPanel").GameObject;
         UiKit.FocusScope(panel);
-        var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820));
+        // A rule line makes the card taller, so it never meets START (a card without one keeps its size).
+        float extra = options.Rule is null || options.OnStart is null ? 0f : 150f;
+        var card = UiKit.Card(panel, StartCardName, new Vector2(0, -330), new Vector2(900, 820 + extra));
         UiKit.Label(card.GameObject, "Title", options.Title.ToUpperInvariant(), UiAnchor.Top, new Vector2(0, -100),
             new Vector2(820, 120), new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = Gold, Wrap = false });
         UiKit.Label(card.GameObject, "Hint", options.Hint, UiAnchor.Top, new Vector2(0, -240), new Vector2(800, 170),
             LabelOptions.Body with { FontSize = UiTheme.BodySize * 0.9f });
+        float lineY = -420;
+        if (options.Rule is { } rule)
+        {
+            var band = UiKit.Image(card.GameObject, RuleName, UiAnchor.Top, new Vector2(0, lineY), new Vector2(820, 120),
+                UiTheme.Track, ImageShape.Rounded);
+            band.RaycastTarget = false;
+            UiKit.Label(band.GameObject, "Text", rule, UiAnchor.Center, Vector2.Zero, new Vector2(780, 110),
+                LabelOptions.Body with { FontSize = UiTheme.SmallSize, Color = UiTheme.Accent });
+            lineY -= 130;
+        }
         if (options.Controls is { } controls)
-            UiKit.Label(card.GameObject, "Controls", controls, UiAnchor.Top, new Vector2(0, -420), new Vector2(800, 110),
+            UiKit.Label(card.GameObject, "Controls", controls, UiAnchor.Top, new Vector2(0, lineY), new Vector2(800, 110),
                 LabelOptions.Body with { FontSize = UiTheme.SmallSize, Color = UiTheme.Accent });
         if (options.OnStart is { } onStart)
             UiKit.Button(card.GameObject, StartButton, "START", UiAnchor.Bottom, new Vector2(0, 120),
@@ -229,25 +250,24 @@ public static class HudBuilder
         return panel;
     }
 
-    /// <summary>The lose panel says why: the clock ran out (true) or the level's own reason.</summary>
-    public static void ShowLoseReason(UiManager hud, bool timeUp)
+    // The level's title over the cheer while the level waits before the prompt or the win panel,
+    // with what was achieved under it once the level says.
+    private static void BuildWinBanner(GameObject canvas, UiManager hud, string title)
     {
-        if (hud.losepanel?.GetComponent<LosePanelText>() is { } text) text.TimeUp = timeUp;
-    }
-
-    // "FINISHED!" over the cheer while the level waits before the prompt or the win panel.
-    private static void BuildWinBanner(GameObject canvas, UiManager hud)
-    {
-        var banner = UiKit.Image(canvas, WinBannerName, UiAnchor.Center, new Vector2(0, 380), new Vector2(820, 200),
+        var banner = UiKit.Image(canvas, WinBannerName, UiAnchor.Center, new Vector2(0, 380), new Vector2(820, 250),
             UiTheme.Success, ImageShape.Rounded);
         banner.RaycastTarget = false;
         banner.OutlineColor = UiTheme.Shade(UiTheme.Success, 0.7f);
         banner.OutlineThickness = UiTheme.OutlineThickness;
-        UiKit.Label(banner.GameObject, "Title", "FINISHED!", UiAnchor.Center, Vector2.Zero, new Vector2(780, 180),
+        UiKit.Label(banner.GameObject, "Title", title, UiAnchor.Top, new Vector2(0, -20), new Vector2(780, 150),
             new LabelOptions { FontSize = 110, Wrap = false });
+        var achieved = UiKit.Label(banner.GameObject, AchievedName, "", UiAnchor.Bottom, new Vector2(0, 18), new Vector2(780, 76),
+            LabelOptions.Body with { FontSize = UiTheme.BodySize * 0.9f, Wrap = false });
         var watcher = canvas.AddComponent<WinBanner>();
         watcher.hud = hud;
         watcher.banner = banner.GameObject;
+        watcher.achievedLine = achieved;
+        watcher.panelLine = hud.winpanel?.GetChild(0).Find(WinLineName)?.GetComponent<UiText>();
         banner.GameObject.SetActive(false);
     }
 
@@ -257,7 +277,8 @@ public static class HudBuilder
         var panel = UiKit.Panel(canvas, name).GameObject;
         UiKit.FocusScope(panel);
         // From the top: the band, the line, the second line (the lose panel's), the button.
-        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 0), new Vector2(880, 900));
+        // A little above the middle: a question that comes at the end of a level (notifications) fits under it.
+        var card = UiKit.Card(panel, name + "Card", new Vector2(0, 120), new Vector2(880, 900));
         var band = UiKit.Image(card.GameObject, "Band", UiAnchor.Top, new Vector2(0, -60), new Vector2(760, 150), tint,
             ImageShape.Rounded);
         band.RaycastTarget = false;

@@ -39,8 +39,8 @@ public sealed class gamemanager : Behaviour
     protected override void Update()
     {
         if (!DeveloperKeys) return;
-        if (Input.GetKeyDown(Key.A)) resetall();
-        if (Input.GetKeyDown(Key.N))
+        if (Input.GetShortcutDown(Key.A)) resetall();
+        if (Input.GetShortcutDown(Key.N))
         {
             setLevel(getLevel() + 1);
             if (getLevel() < LevelsContenu.Length) Scenes.LoadScene(Scenes.ActiveSceneIndex);

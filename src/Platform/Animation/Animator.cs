@@ -98,13 +98,14 @@ public sealed class Animator : Behaviour
         if (blending) blend = MathF.Min(1f, blend + Time.DeltaTime / BlendTime);
         Evaluate();
         Apply();
+        shown = true;
         needsApply = false;
         settled = state.Mode != WrapMode.Loop && time >= state.Length && blend >= 1f;
     }
 
     private void Switch(AnimationState s, float startTime)
     {
-        // Blend only from a pose that has been shown; a fresh animator snaps to its first state.
+        // Blend only from a pose that a frame has shown; a fresh animator snaps to its first state.
         if (state is not null && shown)
         {
             from.CopyFrom(pose);
@@ -118,6 +119,13 @@ public sealed class Animator : Behaviour
         time = startTime;
         needsApply = true;
         settled = false;
+        // Nothing shown yet (a character just built): pose it now, so the frame drawn before its
+        // first LateUpdate (a scene's first frame, or one drawn paused under an ad) never shows the bare rig.
+        if (!shown && rig is not null)
+        {
+            Evaluate();
+            Apply();
+        }
     }
 
     private bool Fits(AnimationState s) => s.ForProps == (rig is null);
@@ -183,7 +191,6 @@ public sealed class Animator : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Apply()
     {
-        shown = true;
         if (rig is not null)
         {
             var bones = rig.Bones;

@@ -275,6 +275,9 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key] && !keysTaken[(int)key];
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key] && !keysTaken[(int)key];
 
+    /// <summary>The key went down this frame, even if an open panel took it: for shortcuts that work on any screen.</summary>
+    public bool GetShortcutDown(Key key) => RawKeyDown(key);
+
     public bool GetPadButton(PadButton button) => padNow[(int)button] && !PadTaken(button);
     public bool GetPadButtonDown(PadButton button) => padNow[(int)button] && !padBefore[(int)button] && !PadTaken(button);
 

@@ -93,6 +93,50 @@ public sealed class FirstMinuteTests
         Assert.Equal("2", game.Engine.Find("Lives")!.GetChild(0).GetComponent<UiText>()!.Text);
     }
 
+    [Fact]
+    public void The_notification_question_at_the_first_lose_panel_leaves_its_card_in_view()
+    {
+        using var game = new GameFixture("--level 1", answerPush: false).Boot();
+        game.Step(3);
+        game.Store.SetInt(ProgressKeys.FirstTimeOpening, 0);
+        Press(game, HudBuilder.StartButton);
+        Hud.t = 0.05f;
+        Assert.True(game.Host.RunUntil(() => Hud.losepanel!.ActiveSelf, 20f), "no lose panel");
+        game.Step(2);
+        var dialog = Trelk.Services.PushPrompt.instance!.Dialog!;
+        Assert.True(dialog.ActiveInHierarchy, "no question");
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (720, 1280), (1280, 1024) })
+        {
+            game.Engine.Screen.Width = w;
+            game.Engine.Screen.Height = h;
+            var card = game.Engine.Ui.ScreenRectOf(Hud.losepanel!.GetChild(0));
+            var sheet = game.Engine.Ui.ScreenRectOf(dialog.GetChild(0));
+            Assert.True(card.Width > 0 && sheet.Width > 0);
+            Assert.True(sheet.Y >= card.Bottom, $"at {w}x{h} the question ({sheet}) covers the panel ({card})");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFitTests.Levels), MemberType = typeof(TextFitTests))]
+    public void No_character_stands_as_the_bare_rig_in_the_first_frame_drawn_of_a_level(int buildIndex)
+    {
+        using var game = Open();
+        game.Engine.Scenes.LoadScene(buildIndex);
+        game.Step();
+        // Drawn paused under an ad: nothing in the new scene has had its Start or a LateUpdate.
+        game.Engine.SetPaused(true, "test");
+        game.Step();
+        var bare = new List<string>();
+        foreach (var rig in game.Engine.FindObjectsOfType<CharacterRig>())
+        {
+            bool posed = false;
+            foreach (Bone bone in Enum.GetValues<Bone>())
+                if (rig.GetBone(bone).LocalRotation != System.Numerics.Quaternion.Identity) posed = true;
+            if (!posed) bare.Add(rig.Name);
+        }
+        Assert.True(bare.Count == 0, "in the bare rig's pose: " + string.Join(", ", bare));
+    }
+
     private static GameObject FindInactive(Engine engine, string name)
     {
         foreach (var o in engine.Objects)

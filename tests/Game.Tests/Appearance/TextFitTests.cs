@@ -63,16 +63,16 @@ public sealed class TextFitTests
         Check(engine, "at the start", problems);
 
         // The lose panel's lines change with the way the level was lost and the lives left.
-        if (level.Hud.losepanel is { } lose)
+        if (level.Hud.losepanel is { } lose && lose.GetComponent<LosePanelText>() is { } text)
         {
-            foreach (bool timeUp in new[] { false, true })
+            foreach (string reason in text.Reasons.ToArray())
                 foreach (int lost in new[] { 0, UiManager.LivesPerRun - 1 })
                 {
-                    HudBuilder.ShowLoseReason(level.Hud, timeUp);
+                    text.Reason = reason;
                     gamemanager.instance!.setlive(lost);
                     lose.SetActive(false);
                     lose.SetActive(true);
-                    Check(engine, $"on the lose panel (time up {timeUp}, {lost} lost)", problems);
+                    Check(engine, $"on the lose panel ('{reason}', {lost} lost)", problems);
                 }
         }
         Assert.True(problems.Length == 0, "text overflows its box:\n" + problems);

@@ -183,4 +183,27 @@ public class DuelFightTests
         Assert.False(f.looseobj!.ActiveSelf);
         Assert.DoesNotContain(game.Engine.Audio.Plays, p => p.ClipName == "lose");
     }
+
+    [Fact]
+    public void A_retry_opens_on_fresh_gauges_and_no_fight_panel_from_its_first_frame_even_paused()
+    {
+        using var game = Fighting(power: 0.1f);
+        Assert.True(game.RunUntil(() => game.LoseShown, 20f), "no loss");
+        var lost = Fighter(game);
+        Assert.True(game.Engine.Ui.TapButton(Trelk.Shell.HudBuilder.RetryButton));
+        Assert.True(game.RunUntil(() => Fighter(game) != lost, 1f), "no new scene");
+        // The new scene is in; an ad would hold the pause now, before anything in it has started.
+        game.Engine.SetPaused(true, "test");
+        game.Step(2);
+        Assert.Equal(FinalDuelScene.BuildIndex, game.Engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(FinalDuelScene.StartPower, PlayerGauge(game).FillAmount);
+        Assert.Equal(FinalDuelScene.ChampionHealth, ChampionGauge(game).FillAmount);
+        Assert.False(Fighter(game).fightpanel!.ActiveInHierarchy);
+        Assert.False(game.LoseShown || game.WinShown);
+        Assert.Equal("2", game.Engine.Find("Lives")!.GetChild(0).GetComponent<Platform.UI.UiText>()!.Text);
+        game.Engine.SetPaused(false, "test");
+        game.Step(2);
+        Assert.Equal(FinalDuelScene.StartPower, PlayerGauge(game).FillAmount);
+        Assert.True(game.StartShown);
+    }
 }

@@ -10,7 +10,7 @@ public class BridgeControllerTests
     [Fact]
     public void Every_start_deals_each_row_anew_with_one_true_and_one_wrong_pane()
     {
-        using var game = Open();
+        using var game = Started();
         var routes = new HashSet<string>();
         var rightHolds = new int[Level_4_Controller.RowCount];
         const int starts = 8;
@@ -20,6 +20,7 @@ public class BridgeControllerTests
             {
                 game.Engine.Scenes.LoadScene(GlassBridgeScene.BuildIndex);
                 game.Step(2);
+                PressStart(game);
             }
             var p = Player(game);
             Assert.Equal(0, p.actual_step);
@@ -45,7 +46,7 @@ public class BridgeControllerTests
     [Fact]
     public void The_route_lights_each_true_pane_alone_in_row_order_then_all_then_none_and_the_camera_moves_to_play()
     {
-        using var game = Open();
+        using var game = Started();
         var p = Player(game);
         var lit = p.mats[2];
         int Lit() => p.list_glasses.Count(g => Look(g!).Material == lit);
@@ -70,21 +71,20 @@ public class BridgeControllerTests
         Assert.False(p.Level_4_start_panel!.ActiveSelf);
         Assert.Equal(0, p.actual_step);
 
-        // One second later the camera is in its play pose and row 0 is on offer, with the start card.
+        // One second later the camera is in its play pose and row 0 is on offer; the start card stays gone.
         Assert.True(game.Host.RunUntil(() => p.actual_step == 1, 1.2f));
         Assert.Equal(1f, game.Engine.Time.Now - allLit - 1f, 0.03f);
         var cam = p.my_cam!;
         Assert.True(Vector3.Distance(cam.Position, GlassBridgeScene.PlayPosition) < 0.01f);
-        Assert.True(p.Level_4_start_panel.ActiveSelf);
+        Assert.False(p.Level_4_start_panel.ActiveSelf);
         for (int k = 0; k < p.list_glasses.Length; k++)
         {
             var pane = p.list_glasses[k]!;
             Assert.Equal(k < 2, pane.is_active);
             Assert.Same(k < 2 ? p.mats[1] : p.mats[0], Look(pane).Material);
         }
-        // Before START a tap on the offered pair still does nothing.
         Tap(game, Pane(game, 0, holds: true));
-        Assert.False(p.IsJumping);
+        Assert.True(p.IsJumping);
     }
 
     [Fact]

@@ -11,18 +11,31 @@ internal static class GlassBridgeFixture
     public static GameFixture Open(string args = "", int seed = 1)
         => LevelFixture.Open(GlassBridgeScene.BuildIndex, seed, args: args).Game;
 
-    /// <summary>Seconds from the first frame until the first row is offered: the route display and the camera move.</summary>
+    /// <summary>Seconds from START until the first row is offered: the route display and the camera move.</summary>
     public static readonly float RouteSeconds = Level_4_Controller.RowCount * GlassBridgeScene.RouteSecondsPerPane
         + Level_4_Controller.RouteAllLitSeconds + Level_4_Controller.CameraToPlaySeconds;
 
-    /// <summary>Opens the level, waits out the route display and presses START.</summary>
-    public static GameFixture Playing(string args = "", int seed = 1)
+    /// <summary>Opens the level and presses START on its start card: the route display begins.</summary>
+    public static GameFixture Started(string args = "", int seed = 1)
     {
         var game = Open(args, seed);
-        Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindButton(HudBuilder.StartButton) is not null, RouteSeconds + 1f));
-        Assert.True(game.Engine.Ui.TapButton(HudBuilder.StartButton));
+        PressStart(game);
+        return game;
+    }
+
+    public static void PressStart(GameFixture game)
+    {
+        Assert.True(game.Engine.Ui.TapButton(HudBuilder.StartButton), "no START on screen");
         game.Step(2);
         Assert.True(Player(game).start_game);
+    }
+
+    /// <summary>Opens the level, presses START and waits out the route display: the first row is on offer and the clock runs.</summary>
+    public static GameFixture Playing(string args = "", int seed = 1)
+    {
+        var game = Started(args, seed);
+        Assert.True(game.Host.RunUntil(() => Player(game).actual_step == 1, RouteSeconds + 1f), "no row on offer");
+        Assert.True(Timer(game).active);
         return game;
     }
 

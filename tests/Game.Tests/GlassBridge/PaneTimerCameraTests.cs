@@ -21,17 +21,23 @@ public class PaneTimerCameraTests
     public void The_countdown_drops_by_exactly_one_per_step_and_clamps_to_zero(float allowance, string[] labels)
     {
         using var game = Open();
-        Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindButton(HudBuilder.StartButton) is not null, RouteSeconds + 1f));
         var timer = Timer(game);
         var label = Hud.timershow!;
         Assert.Equal("30", label.Text);
         timer.total_time = allowance;
-        Assert.True(game.Engine.Ui.TapButton(HudBuilder.StartButton));
+        PressStart(game);
+        // The clock waits for the route display, then runs from the first row on offer.
+        Assert.True(game.Host.RunUntil(() => timer.active || label.Text != "30", RouteSeconds + 1f));
 
         var seen = new List<string>();
         var when = new List<float>();
-        string last = label.Text;
-        game.Step(); // the tap lands
+        string last = "30";
+        if (label.Text != last)
+        {
+            last = label.Text;
+            seen.Add(last);
+            when.Add(game.Engine.Time.Now);
+        }
         for (int f = 0; f < 600 && (f == 0 || timer.active); f++)
         {
             game.Step();
@@ -70,16 +76,23 @@ public class PaneTimerCameraTests
     public void The_start_button_starts_play_and_the_clock_and_swaps_the_panels()
     {
         using var game = Open();
-        Assert.True(game.Host.RunUntil(() => game.Engine.Ui.FindButton(HudBuilder.StartButton) is not null, RouteSeconds + 1f));
+        // The start card is up from the first frame, and nothing of the route shows under it.
+        Assert.True(Hud.startpanel!.ActiveSelf);
+        game.RunSeconds(RouteSeconds);
+        Assert.Empty(Player(game).list_true_glasses);
         Assert.False(Timer(game).active);
         Assert.False(Player(game).start_game);
         Assert.True(game.Engine.Ui.TapButton(HudBuilder.StartButton));
         game.Step(2);
         Assert.True(Player(game).game_run);
         Assert.True(Player(game).start_game);
-        Assert.True(Timer(game).active);
+        Assert.True(Player(game).IsShowingRoute);
         Assert.True(Hud.gameplaypanel!.ActiveSelf);
         Assert.False(Hud.startpanel!.ActiveSelf);
+        // The clock waits for the route display: it runs from the first row on offer.
+        Assert.False(Timer(game).active);
+        Assert.True(game.Host.RunUntil(() => Player(game).actual_step == 1, RouteSeconds + 1f));
+        Assert.True(Timer(game).active);
     }
 
     [Fact]

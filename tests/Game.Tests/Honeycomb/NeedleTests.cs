@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.Effects;
+using Platform.UI;
 using Trelk.Levels.Honeycomb;
 using static Trelk.Tests.Honeycomb.HoneycombFixture;
 
@@ -96,6 +97,34 @@ public class NeedleTests
         Assert.Equal(Level_5_Control_Dalgona.CutState, candy.anim.CurrentState);
         Assert.NotEmpty(haptics.Played);
         Assert.All(haptics.Played, p => Assert.Equal(HapticPattern.Success, p.Pattern));
+    }
+
+    [Fact]
+    public void The_crack_warning_is_on_screen_through_the_last_seconds_of_a_press_until_the_candy_cracks()
+    {
+        var (l, candy) = Playing();
+        using var _ = l;
+        var gauge = l.Engine.FindObjectsOfType<PressGauge>(includeInactive: true).Single();
+        var title = gauge.title!;
+        Finger(l, true);
+        l.RunSeconds(candy.max_time - Level_5_Control_Dalgona.WarningSeconds - 0.2f);
+        Assert.True(gauge.card!.ActiveInHierarchy);
+        Assert.False(gauge.Warning);
+        Assert.Equal(PressGauge.SafeTitle, title.Text);
+
+        // Every frame of the warning shows it, up to the crack.
+        int warned = 0;
+        while (candy.active)
+        {
+            l.Step();
+            if (!candy.active) break;
+            if (candy.timer < candy.max_time - Level_5_Control_Dalgona.WarningSeconds) continue;
+            Assert.True(gauge.card.ActiveInHierarchy && title.GameObject.ActiveInHierarchy);
+            Assert.Equal(PressGauge.WarningTitle, title.Text);
+            warned++;
+        }
+        Assert.True(warned * l.Engine.Time.DeltaTime >= Level_5_Control_Dalgona.WarningSeconds - 0.05f, $"warned for {warned} frames");
+        Finger(l, false);
     }
 
     [Fact]

@@ -55,7 +55,6 @@ public class HudAndLevelTests
         Assert.NotNull(level.Hud.winpanel);
         Assert.NotNull(level.Hud.losepanel);
         Assert.False(level.WinShown || level.LoseShown);
-        // A level may show something first (the glass bridge its route) and offer START after it.
         Assert.True(level.RunUntil(() => level.StartShown, 15f));
         level.Press(HudBuilder.StartButton);
         Assert.False(level.StartShown);
@@ -63,9 +62,17 @@ public class HudAndLevelTests
         // The HUD countdown runs, or the level's own clock counts down on the timer pill; a level
         // without a clock (the tug of war) shows no timer and runs no countdown.
         string? shown = level.TimerText;
-        level.RunSeconds(1.5f);
-        if (shown is null && level.TimerText is null) Assert.False(level.CountdownRuns);
-        else Assert.True(level.CountdownRuns || level.TimerText != shown, "no clock runs");
+        if (shown is null)
+        {
+            level.RunSeconds(1.5f);
+            if (level.TimerText is null)
+            {
+                Assert.False(level.CountdownRuns);
+                return;
+            }
+        }
+        // A level may show something first (the glass bridge its route) and run its clock after it.
+        Assert.True(level.RunUntil(() => level.CountdownRuns || level.TimerText != shown, 10f), "no clock runs");
     }
 
     [Fact]

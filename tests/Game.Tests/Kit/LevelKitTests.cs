@@ -190,4 +190,41 @@ public class LevelKitTests
         Assert.False(level.StartShown);
         Assert.True(level.CountdownRuns);
     }
+
+    [Theory]
+    // Side by side far apart: both names show. On top of each other: the nearer one alone. Back apart: both again.
+    [InlineData(3f, true)]
+    [InlineData(0.05f, false)]
+    public void Names_over_a_crowd_never_pile_up_the_nearer_one_shows(float apart, bool bothShow)
+    {
+        var engine = Bare();
+        using var host = new HeadlessHost(engine);
+        GameObject near = null!, far = null!, player = null!;
+        engine.Scenes.Register(0, "crowd", e =>
+        {
+            LevelSceneKit.AddCamera(e, new Vector3(0, 3, -8), new Vector3(10, 0, 0));
+            near = CharacterKit.Character(e, "Near", Trelk.Content.Palette.RivalLook(1, 2, 3, 0, false), null, new Vector3(0, 0, 0));
+            far = CharacterKit.Character(e, "Far", Trelk.Content.Palette.RivalLook(2, 1, 0, 3, true), null, new Vector3(apart, 0, 0.3f));
+            CharacterKit.NameLabel(near, "Near");
+            CharacterKit.NameLabel(far, "Far");
+            player = CharacterKit.Player(e, null, new Vector3(-6, 0, 0), bodyDrag: 0f);
+            e.CreateObject("Declutter").AddComponent<LabelDeclutter>();
+        });
+        engine.LoadSceneNow(0);
+        host.Step(2);
+        bool Shows(GameObject o) => o.Find(CharacterKit.NameLabelName)!.GetComponent<Canvas>()!.Enabled;
+        Assert.True(Shows(near));
+        Assert.Equal(bothShow, Shows(far));
+
+        // The "YOU" label always shows; a name under it gives way.
+        player.Transform.Position = near.Transform.Position + new Vector3(0, 0, -0.2f);
+        host.Step(2);
+        Assert.True(player.Find(CharacterKit.YouLabelName)!.ActiveSelf);
+        Assert.False(Shows(near));
+
+        player.Transform.Position = new Vector3(-6, 0, 0);
+        far.Transform.Position = new Vector3(3, 0, 0.3f);
+        host.Step(2);
+        Assert.True(Shows(near) && Shows(far));
+    }
 }

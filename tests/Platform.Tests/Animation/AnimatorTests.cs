@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Animation;
 using Platform.Hosting;
 
@@ -72,5 +73,27 @@ public class AnimatorTests
         Assert.True(rig.IsFinished);
         rig.Play(TestStates.Kick);
         Assert.Equal(0f, rig.NormalizedTime);
+    }
+
+    [Fact]
+    public void A_character_built_in_a_state_wears_its_pose_before_any_frame_runs()
+    {
+        Animator? anim = null;
+        var engine = new Engine(new EngineOptions { LogToConsole = false });
+        TestStates.AddTo(engine);
+        using var host = new HeadlessHost(engine);
+        // A quarter of the swing: the right arm is 40 degrees forward.
+        engine.Scenes.Register(0, "fixture", e =>
+        {
+            anim = CharacterRig.Build(e, "runner", CharacterLook.Default).GetComponent<Animator>()!;
+            anim.Play(TestStates.Swing, 0, 0.25f);
+        });
+        engine.LoadSceneNow(0);
+        var arm = anim!.GetComponent<CharacterRig>()!.GetBone(Bone.UpperArmR);
+        Assert.True(Quaternion.Dot(arm.LocalRotation, Quaternion.Identity) < 0.99f, "the arm is still in the bare rig's place");
+        var posed = arm.LocalRotation;
+        engine.SetPaused(true, "test");
+        host.Step(3);
+        Assert.Equal(posed, arm.LocalRotation);
     }
 }

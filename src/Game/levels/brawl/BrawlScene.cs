@@ -57,6 +57,8 @@ public static class BrawlScene
 
     private static readonly Color Sky = new(40, 36, 56);
 
+    public const string KnockedOutReason = "The rivals' kicks emptied your gauge.";
+
     public static void Build(Engine engine)
     {
         var content = engine.CreateObject("Brawl");
@@ -66,6 +68,7 @@ public static class BrawlScene
         BrawlArena.Build(engine, content);
         var player = BrawlCrowd.BuildPlayer(engine, content);
         BrawlCrowd.BuildRivals(engine, content, RivalCount);
+        content.AddComponent<LabelDeclutter>();
 
         var camera = LevelSceneKit.AddCamera(engine, PlayerStart + CameraOffset, new Vector3(CameraPitch, 0, 0), 60f, Sky);
         camera.GameObject.AddComponent<BrawlCamera>().speed = CameraSpeed;
@@ -75,6 +78,8 @@ public static class BrawlScene
             Title = "Brawl",
             Hint = "Everyone fights everyone. Keep moving, kick back (Space) and be standing at the end!",
             OnStart = h => h.btnstart2(),
+            LoseReasons = new[] { KnockedOutReason },
+            WinTitle = "STILL STANDING!",
             Countdown = Countdown,
             GameplayVisibleAtStart = true,
             BloodEffect = EffectsKit.BloodPrefab,

@@ -97,6 +97,7 @@ public sealed class lvl2playerctr : Behaviour
             if (img is not null && img.FillAmount <= 0f && !die)
             {
                 die = true;
+                LevelEnding.Lose(this, BrawlScene.KnockedOutReason);
                 // A fallen fighter is no longer steered by the stick, nor left sliding.
                 chwya = true;
                 if (thisRigidbody is not null) thisRigidbody.Velocity = Vector3.Zero;
@@ -217,6 +218,7 @@ public sealed class lvl2playerctr : Behaviour
         }
         SoundManager.instance?.Outcome(won: true);
         SoundManager.instance?.Play("win");
+        LevelEnding.Win(this, "The clock ran out with " + LevelEnding.Percent(img?.FillAmount ?? 0f) + " health left.");
         yield return Wait(WinPanelDelay);
 
         Hud?.winpanel?.SetActive(true);

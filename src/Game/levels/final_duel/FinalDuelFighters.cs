@@ -17,6 +17,7 @@ public static partial class FinalDuelScene
     private static readonly Color Headband = new(230, 57, 70);
     private static readonly Color PowerColour = new(255, 200, 61);
     private static readonly Color HealthColour = new(230, 57, 70);
+    public const string PowerLabelName = "PowerLabel";
 
     private static GameObject BuildPlayer(Engine engine, GameObject content)
     {
@@ -33,6 +34,9 @@ public static partial class FinalDuelScene
         // Child 2: the power bar over the fighter's head. Food fills it, and it is the fighter's health in the fight.
         pc.powerbar = HealthGauge.Add(o, HealthGauge.DuelPlayerPath, PowerColour);
         HealthGauge.Set(pc.powerbar, StartPower);
+        // The rule where it acts: the bar the food fills is the one the champion's kicks empty.
+        UiKit.Label(o.Transform.GetChild(2).GameObject, PowerLabelName, "POWER = HEALTH", UiAnchor.Center, new Vector2(0, 46),
+            new Vector2(320, 44), 30, PowerColour);
         CharacterKit.YouLabel(o);
         Overheads(o, labelHeight: null);
         return o;

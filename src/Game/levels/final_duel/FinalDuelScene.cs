@@ -54,6 +54,8 @@ public static partial class FinalDuelScene
 
     public const string KickButton = "KickButton";
 
+    public const string KnockedOutReason = "The champion emptied your gauge: eat more food to fight longer.";
+
     private static readonly Color Sky = new(160, 214, 240);
 
     public static void Build(Engine engine)
@@ -85,6 +87,9 @@ public static partial class FinalDuelScene
             ShowCountdown = false,
             GameplayVisibleAtStart = true,
             WinEffect = EffectsKit.Confetti(camera),
+            Rule = "Your power is your health in the fight: every food you eat makes you last longer.",
+            LoseReasons = new[] { KnockedOutReason },
+            WinTitle = "CHAMPION!",
         });
         // The run starts with the first touch anywhere: the card says so, above the fighter.
         var card = HudBuilder.StartCard(hud);

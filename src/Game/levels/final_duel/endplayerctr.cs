@@ -179,6 +179,7 @@ public sealed class endplayerctr : Behaviour
                 }
                 die = true;
                 kick = true;
+                LevelEnding.Lose(this, FinalDuelScene.KnockedOutReason);
                 SoundManager.instance?.Outcome(won: false);
                 StartRoutine(dieplayer());
             }
@@ -246,6 +247,9 @@ public sealed class endplayerctr : Behaviour
     private IEnumerator winplayer()
     {
         UiManager.instance?.wineffet?.SetActive(true);
+        // The fight is over: its title and KICK make way for the win moment.
+        fightpanel?.SetActive(false);
+        LevelEnding.Win(this, "Won with " + LevelEnding.Percent(playerGauge?.FillAmount ?? 0f) + " health left.");
         Play("win", 1f);
         yield return Wait(EndPanelDelay);
         SoundManager.instance?.Play("win");

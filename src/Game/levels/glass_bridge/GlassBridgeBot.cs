@@ -6,8 +6,8 @@ using Trelk.Shell.Autoplay;
 namespace Trelk.Levels.GlassBridge;
 
 /// <summary>
-/// Plays the glass bridge as a player who remembers the route: it watches the panes light up during
-/// the route display, presses START, then taps the remembered pane of each glowing pair and at the
+/// Plays the glass bridge as a player who remembers the route: it presses START, watches the panes
+/// light up during the route display, then taps the remembered pane of each glowing pair and at the
 /// end the finish pad. It sees only what is on screen (the looks of the panes, where they are) and
 /// acts only through the scripted input. The autoplay driver presses the end panels' buttons.
 /// </summary>

@@ -68,6 +68,10 @@ public static partial class GlassBridgeScene
 
     public const string RouteHintName = "RouteHint";
 
+    // The ways to lose, as the lose panel says them.
+    public const string WrongPaneReason = "You stepped on a weak pane.";
+    public const string TimeUpReason = "Time ran out before you crossed.";
+
     public static void Build(Engine engine)
     {
         var content = engine.CreateObject("Glass Bridge");
@@ -181,9 +185,11 @@ public static partial class GlassBridgeScene
             Title = "Glass Bridge",
             Hint = "One pane of every pair breaks. Tap the glowing pane you saw lit (or use the arrow keys) to jump, row by row.",
             OnStart = _ => ui.btn_start(),
-            // The start card waits until the route has been shown; the clock is the level's own.
-            StartPanel = StartPanelMode.Hidden,
+            // The start card comes first: the route shows once it is gone. The clock is the level's own.
+            Rule = "Watch first: the safe panes light up once, then you cross.",
             Countdown = TotalTime,
+            LoseReasons = new[] { WrongPaneReason, TimeUpReason },
+            WinTitle = "ACROSS!",
         });
         HudBuilder.ShowTimer(hud, TotalTime);
 
@@ -191,7 +197,10 @@ public static partial class GlassBridgeScene
         hint.RaycastTarget = false;
         UiKit.Label(hint.GameObject, "Text", "REMEMBER THE SAFE PANES", UiAnchor.Center, Vector2.Zero, new Vector2(820, 120), 56,
             UiTheme.Accent);
-        hint.GameObject.AddComponent<RouteHint>().controller = ctl;
+        var watcher = hud.GameObject.AddComponent<RouteHint>();
+        watcher.controller = ctl;
+        watcher.banner = hint.GameObject;
+        hint.GameObject.SetActive(false);
 
         timer = engine.CreateObject("Level4Timer").AddComponent<Level_4_Timer>();
         timer.text_timer = hud.timershow;

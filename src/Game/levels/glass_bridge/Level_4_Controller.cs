@@ -73,17 +73,25 @@ public sealed class Level_4_Controller : Behaviour
     /// <summary>Won, fallen or out of time: nothing changes the outcome any more.</summary>
     public bool IsOver => play_over;
 
+    /// <summary>The route display is running (from START until the camera heads for play).</summary>
+    public bool IsShowingRoute => route_display is not null;
+
     protected override void Start()
     {
         cam_follow = FindObjectOfType<Level_4_cam>();
         rb = GameObject.GetComponent<Rigidbody>();
         anim = GameObject.GetComponent<Animator>();
         mypos = Transform.Position;
-        route_display = StartRoutine(manage_glasses(tm));
     }
 
     protected override void Update()
     {
+        // The route shows once the start card is gone, so a player who has read it is watching.
+        if (start_game && !show_start)
+        {
+            show_start = true;
+            route_display = StartRoutine(manage_glasses(tm));
+        }
         if (!game_run || !start_game || play_over) return;
         if (gamemanager.DeveloperKeys)
         {
@@ -171,6 +179,8 @@ public sealed class Level_4_Controller : Behaviour
             Level_4_start_panel?.SetActive(true);
         }
         if (cam_follow is not null && !cam_follow.is_active) cam_follow.start_follow();
+        // The clock runs from the first row on offer: the route display is not part of the crossing.
+        if (actual_step == 0 && start_game && FindObjectOfType<Level_4_Timer>() is { } clock) clock.active = true;
         if (actual_step == RowCount)
         {
             active_finish = true;
@@ -258,6 +268,7 @@ public sealed class Level_4_Controller : Behaviour
         if (play_over) return;
         play_over = true;
         Log.Write("lose worng");
+        LevelEnding.Lose(this, GlassBridgeScene.WrongPaneReason);
         SoundManager.instance?.PlayOneShot(GameSounds.Crack);
         SoundManager.instance?.PlayOneShot(GameSounds.Shatter);
         SoundManager.instance?.PlayVaried(GameSounds.Scream);
@@ -313,6 +324,8 @@ public sealed class Level_4_Controller : Behaviour
     {
         Log.Write("wiin");
         StopCountdown();
+        if (FindObjectOfType<Level_4_Timer>() is { } clock)
+            LevelEnding.Win(this, "Across with " + LevelEnding.SecondsLeft(clock.total_time) + " s to spare.");
         yield return Wait(EndPanelDelay);
 
         SoundManager.instance?.Play("win");
@@ -331,6 +344,7 @@ public sealed class Level_4_Controller : Behaviour
         if (play_over) return;
         // Time is up: play ends here, and the jump in the air (if any) never lands.
         play_over = true;
+        LevelEnding.Lose(this, GlassBridgeScene.TimeUpReason);
         Engine.Tweens.Kill(Transform);
         jump_in_flight = false;
         RestAllPanes();

@@ -4,7 +4,7 @@ using Trelk.Shell;
 
 namespace Trelk.Levels.GlassBridge;
 
-/// <summary>The start button of the bridge: play begins and the countdown runs.</summary>
+/// <summary>The start button of the bridge: play begins with the route display, and the countdown runs from the first row.</summary>
 public sealed class Level_4_Ui : Behaviour
 {
     public GameObject? panel_InGame;
@@ -24,7 +24,8 @@ public sealed class Level_4_Ui : Behaviour
         }
         panel_InGame?.SetActive(true);
         panel_start?.SetActive(false);
-        if (timer_script is not null) timer_script.active = true;
+        // Without a controller to show the route first, the clock starts at once.
+        if (timer_script is not null && control_script is null) timer_script.active = true;
         SoundManager.instance?.PlayMusic(GameMusic.GlassBridge);
     }
 }

@@ -2,13 +2,15 @@ using Platform;
 
 namespace Trelk.Levels.GlassBridge;
 
-/// <summary>The banner over the route display: it goes once the start card has been shown.</summary>
+/// <summary>The banner over the route display: on screen while the safe panes light up, and only then.</summary>
 public sealed class RouteHint : Behaviour
 {
     public Level_4_Controller? controller;
+    public GameObject? banner;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        if (controller is null || controller.show_start) GameObject.SetActive(false);
+        bool show = controller is { IsShowingRoute: true, IsOver: false };
+        if (banner is not null && banner.ActiveSelf != show) banner.SetActive(show);
     }
 }

@@ -55,6 +55,10 @@ public static class HoneycombScene
     public const string PressPanelName = "PressPanel";
     public const string CrackedName = "CrackedBanner";
 
+    // The ways to lose, as the lose panel says them.
+    public const string CrackedReason = "You held the needle down too long and the candy cracked.";
+    public const string TimeUpReason = "Time ran out before the shape was cut out.";
+
     private static readonly Color Sky = new(40, 44, 62);
     private static readonly CandyShapes.Shape[][] BoxLists =
     {
@@ -93,7 +97,8 @@ public static class HoneycombScene
         var cam = camera.GameObject.AddComponent<Level_5_cam>();
         float chest = 1.1f * FigureScale;
         cam.win_cam_pos = HoneycombRoom.Viewpoint(engine, content.Transform, "WinView",
-            PlayerSpot + new Vector3(3.2f, 2.6f, -1.6f), PlayerSpot + new Vector3(0, chest, 0));
+            // Back far enough that the whole cheering figure shows below the win banner.
+            PlayerSpot + new Vector3(4.6f, 2.3f, -2.6f), PlayerSpot + new Vector3(0, chest + 0.35f, 0));
         cam.lose_cam_pos = HoneycombRoom.Viewpoint(engine, content.Transform, "LoseView",
             GuardSpot + new Vector3(-1.8f, 2.4f, -3.4f), GuardSpot + new Vector3(0, chest, 0));
         cam.ease = EndEase;
@@ -104,6 +109,9 @@ public static class HoneycombScene
             Hint = "Choose a box, then cut the shape out of its candy.",
             StartPanel = StartPanelMode.None,
             Countdown = Countdown,
+            LoseReasons = new[] { CrackedReason, TimeUpReason },
+            WinTitle = "CUT OUT!",
+            WinEffect = EffectsKit.Confetti(camera),
         });
         HudBuilder.ShowTimer(hud, Countdown);
 

@@ -49,21 +49,24 @@ public static class HoneycombUi
         var press = UiKit.Group(play, PressPanelName).GameObject;
         var card = UiKit.Image(press, "Card", UiAnchor.Bottom, new Vector2(0, 340), new Vector2(760, 230), UiTheme.PanelDark, ImageShape.Rounded);
         card.RaycastTarget = false;
-        UiKit.Label(card.GameObject, "Title", "CUTTING", UiAnchor.Top, new Vector2(0, -55), new Vector2(700, 80), 60, gold);
+        var pressTitle = UiKit.Label(card.GameObject, "Title", PressGauge.SafeTitle, UiAnchor.Top, new Vector2(0, -55), new Vector2(700, 80), 60, gold);
         var fill = UiKit.Bar(card.GameObject, "Press", UiAnchor.Bottom, new Vector2(0, 50), new Vector2(660, 50), gold);
         fill.FillAmount = 0f;
         var gauge = press.AddComponent<PressGauge>();
         gauge.fill = fill;
         gauge.card = card.GameObject;
+        gauge.title = pressTitle;
+        gauge.cardColor = card.Color;
         gauge.controller = controller;
         press.SetActive(false);
         timer.animpanel = press;
 
         // Over the lose panel after a crack.
         var top = UiKit.ScreenCanvas(engine, "HoneycombTopCanvas", sortOrder: 15).GameObject;
-        var cracked = UiKit.Image(top, CrackedName, UiAnchor.Center, new Vector2(0, 520), new Vector2(820, 170), UiTheme.Danger, ImageShape.Rounded);
+        // Above the lose panel's card, clear of its band.
+        var cracked = UiKit.Image(top, CrackedName, UiAnchor.Center, new Vector2(0, 655), new Vector2(820, 150), UiTheme.Danger, ImageShape.Rounded);
         cracked.RaycastTarget = false;
-        UiKit.Label(cracked.GameObject, "Title", "THE CANDY CRACKED!", UiAnchor.Center, Vector2.Zero, new Vector2(800, 150), 70).Wrap = false;
+        UiKit.Label(cracked.GameObject, "Title", "THE CANDY CRACKED!", UiAnchor.Center, Vector2.Zero, new Vector2(800, 130), 70).Wrap = false;
         cracked.GameObject.SetActive(false);
         timer.looseobj = cracked.GameObject;
 

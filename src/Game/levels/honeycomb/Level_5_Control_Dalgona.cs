@@ -168,6 +168,7 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_lose()
     {
         Log.Write("you lose");
+        LevelEnding.Lose(this, HoneycombScene.CrackedReason);
         SoundManager.instance?.PlayOneShot(GameSounds.Snap);
         SoundManager.instance?.Outcome(won: false);
         StopCountdown();
@@ -186,6 +187,8 @@ public sealed class Level_5_Control_Dalgona : Behaviour
     private IEnumerator show_win()
     {
         Log.Write("you won");
+        if (Level_5_timer.instance is { } clock)
+            LevelEnding.Win(this, "Cut out with " + LevelEnding.SecondsLeft(clock.total_time) + " s to spare.");
         SoundManager.instance?.Outcome(won: true);
         StopCountdown();
         FindObjectOfType<Level_5_cam>()?.win_move();

@@ -67,6 +67,7 @@ public sealed class Level_5_timer : Behaviour
     private IEnumerator show_lose_panel()
     {
         Log.Write("lose timeout");
+        LevelEnding.Lose(this, HoneycombScene.TimeUpReason);
         SoundManager.instance?.Outcome(won: false);
         FindObjectOfType<Level_5_cam>()?.lose_move();
         yield return Wait(LoseDelay);

@@ -75,9 +75,15 @@ public static partial class MarblesScene
             Countdown = Countdown,
             GameplayVisibleAtStart = true,
             WinEffect = confetti,
+            LoseReasons = new[] { NoMarbleReason, TimeUpReason },
+            WinTitle = "IN THE HOLE!",
         });
         BuildAimingHud(engine, hud, supply);
     }
+
+    // The ways to lose, as the lose panel says them.
+    public const string NoMarbleReason = "No marble reached the hole.";
+    public const string TimeUpReason = "Time ran out before a marble went in.";
 
     /// <summary>One marble: a glass ball resting at the spawn point until it is thrown.</summary>
     public static readonly Prefab MarblePrefab = new("Marble", e =>

@@ -103,9 +103,10 @@ public sealed class lvl5marblectr : Behaviour
             s.insmarble = false;
             if (FindObjectOfType<barpwr>() is { } bar) bar.stop = false;
         }
-        else if (!s.win)
+        else if (!s.win && !s.lose)
         {
             s.lose = true;
+            LevelEnding.Lose(this, MarblesScene.NoMarbleReason);
         }
     }
 
@@ -123,7 +124,11 @@ public sealed class lvl5marblectr : Behaviour
         SoundManager.instance?.PlayOneShot(GameSounds.Drop);
         SoundManager.instance?.Outcome(won: true);
         if (FindObjectOfType<lvl5cammove>() is { } cam) cam.followmbl = true;
-        if (s is not null) s.win = true;
+        if (s is not null)
+        {
+            s.win = true;
+            LevelEnding.Win(this, UiManager.SecondsText(s.i) + (s.i == 1 ? " marble" : " marbles") + " thrown to get one in.");
+        }
         StartRoutine(winplayer());
     }
 

@@ -36,7 +36,11 @@ public sealed class lvl5marbleinstant : Behaviour
             onetime = true;
             StartRoutine(dieplayer());
         }
-        if (UiManager.instance is { } h && h.t <= 0f && !win) lose = true;
+        if (UiManager.instance is { } h && h.t <= 0f && !win && !lose)
+        {
+            lose = true;
+            LevelEnding.Lose(this, MarblesScene.TimeUpReason);
+        }
     }
 
     private void BringOut()

@@ -114,6 +114,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
         {
             if (Deflected && Doll is { animcor: true })
             {
+                LevelEnding.Lose(this, RedLightScene.CaughtReason);
                 if (outline is not null) outline.Enabled = true;
                 die = true;
                 StartRoutine(dieplayer());
@@ -125,7 +126,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
         var hud = Hud;
         if (hud is not null && hud.t <= 0f && !win && !die)
         {
-            HudBuilder.ShowLoseReason(hud, timeUp: true);
+            LevelEnding.Lose(this, RedLightScene.TimeUpReason);
             die = true;
             StartRoutine(dieplayer());
         }
@@ -193,6 +194,7 @@ public sealed class PlayerController : Behaviour, IRatingHost
         SoundManager.instance?.stop("click");
         GmRun = false;
         if (UiManager.instance is { } ui) ui.startcount = false;
+        LevelEnding.Win(this, "Across with " + LevelEnding.SecondsLeft(hud?.t ?? 0f) + " s to spare.");
         yield return Wait(RatePromptDelay);
 
         ratepop?.SetActive(true);

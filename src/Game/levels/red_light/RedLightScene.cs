@@ -51,6 +51,10 @@ public static partial class RedLightScene
     private static readonly Color LineWhite = new(250, 250, 246);
     private static readonly Color FinishRed = Palette.Coral;
 
+    // The ways to lose, as the lose panel says them.
+    public const string CaughtReason = "You moved while the doll was watching.";
+    public const string TimeUpReason = "Time ran out before you reached the finish.";
+
     public static void Build(Engine engine)
     {
         var content = engine.CreateObject("Red Light");
@@ -73,8 +77,7 @@ public static partial class RedLightScene
             Title = "Red Light",
             Hint = "Run to the finish while the doll sings. Freeze the moment she turns!",
             Controls = HudBuilder.DesktopControls,
-            LoseReason = "You moved while the doll was watching.",
-            TimeUpReason = "Time ran out before you reached the finish.",
+            LoseReasons = new[] { CaughtReason, TimeUpReason },
             OnStart = h => h.btnstart(),
             Countdown = Countdown,
             RedLight = true,

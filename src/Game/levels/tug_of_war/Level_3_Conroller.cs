@@ -51,7 +51,7 @@ public sealed class Level_3_Conroller : Behaviour
             game_run = false;
             bool won = p.Z < 0f;
             Log.Write(won ? "win" : "lose");
-            if (!won) HudBuilder.ShowLoseReason(hud, timeUp: true);
+            if (!won) LevelEnding.Lose(this, TugOfWarScene.TimeUpReason);
             StartRoutine(shoot(won ? enemies : players));
             return;
         }
@@ -76,6 +76,7 @@ public sealed class Level_3_Conroller : Behaviour
                 StartRoutine(shoot(players));
                 Transform.Position = new Vector3(p.X, p.Y, max_dist_rope_enemy);
                 Log.Write("lose");
+                LevelEnding.Lose(this, TugOfWarScene.DraggedReason);
             }
             else Transform.Position = new Vector3(p.X, p.Y, z);
         }
@@ -94,6 +95,7 @@ public sealed class Level_3_Conroller : Behaviour
         if (players.Count > MinStanding) return;
         game_run = false;
         Log.Write("lose");
+        LevelEnding.Lose(this, TugOfWarScene.FellReason);
         SoundManager.instance?.Play("hit2");
         StartRoutine(shoot(players));
     }
@@ -118,6 +120,8 @@ public sealed class Level_3_Conroller : Behaviour
         {
             if (!member.IsAlive()) continue;
             member.GetComponent<Animator>()?.Play("fall");
+            // A tumbling body takes its label round with it: "YOU" goes with the throw.
+            member.Find(Shell.Kit.CharacterKit.YouLabelName)?.SetActive(false);
             SoundManager.instance?.PlayVaried(GameSounds.Scream, 0.8f, 0.2f);
             if (member.GetComponent<Rigidbody>() is not { } rb) continue;
             rb.IsKinematic = false;
@@ -132,11 +136,20 @@ public sealed class Level_3_Conroller : Behaviour
     {
         if (confetti is not null)
             foreach (var c in confetti) c?.Play();
+        LevelEnding.Win(this, Standing(players) + " of your team still on the rope.");
         yield return Wait(PanelDelay);
 
         SoundManager.instance?.Play("win");
         panel_win?.SetActive(true);
         panel_arrow?.SetActive(false);
+    }
+
+    private static string Standing(List<GameObject> team)
+    {
+        int n = 0;
+        foreach (var member in team)
+            if (member.IsAlive()) n++;
+        return UiManager.SecondsText(n);
     }
 
     private IEnumerator wait_lose()

@@ -47,6 +47,11 @@ public static class TugOfWarScene
     // The target rests on the first stop, then visits 1, 2, 0, 1, 2 ...; the last stop is never a destination.
     public static readonly float[] TargetStops = { -40f, 150f, 30f, -40f };
 
+    // The ways to lose, as the lose panel says them.
+    public const string DraggedReason = "The other team dragged the rope all the way to their side.";
+    public const string FellReason = "Your team was pulled into the gap.";
+    public const string TimeUpReason = "Time ran out with the rope on their side.";
+
     public static readonly Vector3 CameraPosition = new(4f, 22f, -30f);
     public static readonly Vector3 CameraLookAt = new(0.3f, -1f, -2.6f);
     public const float CameraFov = 34f;
@@ -82,6 +87,9 @@ public static class TugOfWarScene
             Hint = "Tap (or press Space) to keep the arrow inside the moving window: your team pulls only while it is there.",
             OnStart = _ => start.btn_start(),
             Countdown = MatchSeconds,
+            Rule = "Outside the window your team slips towards the gap: keep tapping.",
+            LoseReasons = new[] { FellReason, DraggedReason, TimeUpReason },
+            WinTitle = "ROPE WON!",
         });
         // The gauge is the level's gameplay panel: shown at the start, hidden at the end.
         var panel = hud.gameplaypanel!;

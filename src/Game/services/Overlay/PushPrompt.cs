@@ -19,6 +19,12 @@ public sealed class PushPrompt : Behaviour
 
     public static PushPrompt? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
+    // The sheet sits between the end panel's card (its lower edge 1310 from the top of the 1920
+    // canvas) and the banner along the bottom.
+    private static readonly Vector2 SheetPosition = new(0, -585);
+    private static readonly Vector2 SheetSize = new(1000, 370);
+    private static readonly Color Backdrop = new(6, 8, 18, 90);
+
     private GameObject? dialog;
     private UiText? title, message, allowLabel, denyLabel;
     private PermissionPrompt? shown;
@@ -41,26 +47,28 @@ public sealed class PushPrompt : Behaviour
     {
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
-        dialog = UiKit.Panel(root, "PushDialog").GameObject;
+        // The question comes at the end of a level, over its panel: a sheet along the bottom, above
+        // the banner and under the panel's card, so the player still reads why the level ended.
+        dialog = UiKit.Panel(root, "PushDialog", Backdrop).GameObject;
 
-        var card = UiKit.Card(dialog, "PushCard", new Vector2(0, 60), new Vector2(880, 880), new Color(28, 30, 46));
+        var card = UiKit.Card(dialog, "PushCard", SheetPosition, SheetSize, new Color(28, 30, 46));
         var c = card.GameObject;
-        var bell = UiKit.Image(c, "PushIcon", UiAnchor.Top, new Vector2(0, -56), new Vector2(150, 150), UiTheme.Accent, ImageShape.Ellipse);
+        var bell = UiKit.Image(c, "PushIcon", UiAnchor.TopLeft, new Vector2(80, -70), new Vector2(90, 90), UiTheme.Accent, ImageShape.Ellipse);
         bell.RaycastTarget = false;
-        var mark = UiKit.Label(bell.GameObject, "Mark", "!", UiAnchor.Center, Vector2.Zero, new Vector2(150, 150), 100, UiTheme.TextDark);
+        var mark = UiKit.Label(bell.GameObject, "Mark", "!", UiAnchor.Center, Vector2.Zero, new Vector2(90, 90), 64, UiTheme.TextDark);
         mark.Shadow = false;
-        title = UiKit.Label(c, "PushTitle", "", UiAnchor.Top, new Vector2(0, -240), new Vector2(780, 110), UiTheme.CaptionSize);
-        message = UiKit.Label(c, "PushMessage", "", UiAnchor.Top, new Vector2(0, -370), new Vector2(760, 190), UiTheme.BodySize - 6,
+        title = UiKit.Label(c, "PushTitle", "", UiAnchor.Top, new Vector2(70, -30), new Vector2(760, 90), UiTheme.CaptionSize * 0.8f);
+        message = UiKit.Label(c, "PushMessage", "", UiAnchor.Top, new Vector2(70, -120), new Vector2(780, 100), UiTheme.SmallSize,
             UiTheme.TextMuted, bold: false);
         message.Shadow = false;
 
-        var deny = UiKit.Button(c, DenyButtonName, "", UiAnchor.Bottom, new Vector2(-200, 72), () => Answer(false),
-            new Vector2(360, 140), new Color(86, 90, 112));
-        var allow = UiKit.Button(c, AllowButtonName, "", UiAnchor.Bottom, new Vector2(200, 72), () => Answer(true),
-            new Vector2(360, 140), UiTheme.Success);
-        denyLabel = UiKit.Label(deny.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(340, 130), UiTheme.ButtonTextSize - 8);
+        var deny = UiKit.Button(c, DenyButtonName, "", UiAnchor.Bottom, new Vector2(-210, 40), () => Answer(false),
+            new Vector2(380, 110), new Color(86, 90, 112));
+        var allow = UiKit.Button(c, AllowButtonName, "", UiAnchor.Bottom, new Vector2(210, 40), () => Answer(true),
+            new Vector2(380, 110), UiTheme.Success);
+        denyLabel = UiKit.Label(deny.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(360, 100), UiTheme.ButtonTextSize - 12);
         denyLabel.GetComponent<UiRect>()!.Stretch(12, 8, 12, 8);
-        allowLabel = UiKit.Label(allow.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(340, 130), UiTheme.ButtonTextSize - 8);
+        allowLabel = UiKit.Label(allow.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(360, 100), UiTheme.ButtonTextSize - 12);
         allowLabel.GetComponent<UiRect>()!.Stretch(12, 8, 12, 8);
 
         UiKit.FocusScope(dialog, back: deny, first: allow);
