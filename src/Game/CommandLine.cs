@@ -18,6 +18,7 @@ public sealed class CommandLine
           --headless           run without a window (fixed 1/60 s frames, nothing drawn)
           --seed N             seed of every random draw, to replay a run
           --mute               no sound
+          --no-analytics       record and send no analytics (nothing is queued or uploaded)
           --autoplay           a bot plays the levels through the on-screen controls
           --bot-skill S        how well the bot plays, 0 (barely copes) to 1 (best, the default)
           --dev                developer keyboard shortcuts
@@ -37,6 +38,7 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
     public bool Mute { get; private set; }
+    public bool NoAnalytics { get; private set; }
     public bool Autoplay { get; private set; }
     public float? BotSkill { get; private set; }
     public bool Dev { get; private set; }
@@ -58,6 +60,7 @@ public sealed class CommandLine
         ["-h"] = o => o.Help = true,
         ["--headless"] = o => o.Headless = true,
         ["--mute"] = o => o.Mute = true,
+        ["--no-analytics"] = o => o.NoAnalytics = true,
         ["--autoplay"] = o => o.Autoplay = true,
         ["--dev"] = o => o.Dev = true,
         ["--fullscreen"] = o => o.Fullscreen = true,

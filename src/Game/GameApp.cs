@@ -265,7 +265,8 @@ public static class GameApp
         gamemanager.DeveloperKeys = options.Dev;
         // Sessions on file keep the services' worker steps to the frames, so a replay meets the same answers.
         bool recorded = options.Record is not null || options.RecordedHeadless is not null;
-        GameServices.Install(engine, settings, headless, steppedTime: headless || recorded, quickAnswers: options.RecordedHeadless ?? headless);
+        GameServices.Install(engine, settings, headless, steppedTime: headless || recorded, quickAnswers: options.RecordedHeadless ?? headless,
+            analyticsOff: options.NoAnalytics || playerOptions?.Analytics == false);
         GameScenes.Register(engine);
         if (options.Autoplay)
         {

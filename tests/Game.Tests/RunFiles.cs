@@ -6,11 +6,19 @@ namespace Trelk.Tests;
 /// <summary>What a run leaves in its data folder, as two runs of the same game compare it.</summary>
 public static partial class RunFiles
 {
-    // The wire fields that differ between two runs of the same game: the clock and the record id.
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
+    // The wire fields that differ between two runs of the same game: the clock and the ids of the
+    // record, the installation (a fresh data folder makes a new one) and the session.
+    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",\"install_id\":\"[^\"]*\",\"session_id\":\"[^\"]*\",")]
     private static partial Regex TimeAndIdPattern();
 
     public static string WithoutTimeAndId(string wireLine) => TimeAndIdPattern().Replace(wireLine, "");
+
+    // What a kept trace must not pin either: the build's version and the platform it ran on.
+    [GeneratedRegex("\"app_version\":\"[^\"]*\",\"platform\":\"[^\"]*\",")]
+    private static partial Regex BuildPattern();
+
+    /// <summary>A wire line as any build on any machine sends it in the same run: times, ids, version and platform aside.</summary>
+    public static string Portable(string wireLine) => BuildPattern().Replace(WithoutTimeAndId(wireLine), "");
 
     /// <summary>The analytics records on the wire, times and ids aside.</summary>
     public static string[] Wire(string dataDir) =>

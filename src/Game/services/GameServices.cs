@@ -15,7 +15,9 @@ public static class GameServices
     /// </summary>
     /// <param name="steppedTime">Worker steps keep to the engine's frames (headless, and sessions recorded or replayed); headless by default.</param>
     /// <param name="quickAnswers">Ads answer as quickly as headless frames want; headless by default.</param>
-    public static void Install(Engine engine, DeploymentSettings settings, bool headless, bool? steppedTime = null, bool? quickAnswers = null)
+    /// <param name="analyticsOff">The player said no to analytics (--no-analytics): nothing is recorded or sent.</param>
+    public static void Install(Engine engine, DeploymentSettings settings, bool headless, bool? steppedTime = null, bool? quickAnswers = null,
+        bool analyticsOff = false)
     {
         bool quick = quickAnswers ?? headless;
         DeploymentSettings.Current = settings;
@@ -40,7 +42,14 @@ public static class GameServices
             UploadInBackground = !headless,
             Seed = engine.Options.Seed,
             Workers = WorkerTasks.Of(engine),
+            // Headless records are stamped in game time, so a bot's run reads as a player's would.
+            Clock = WorkerTasks.Of(engine).Clock,
+            AppVersion = AnalyticsIdentity.VersionOf(typeof(GameServices).Assembly),
+            PlayerOptedOut = analyticsOff,
         });
         PushService.Install(engine, new PushOptions { DataDir = engine.Options.DataDir, Log = engine.Log });
     }
+
+    /// <summary>The player's analytics choice (the command line's --no-analytics, the options' switch): off records, queues and sends nothing.</summary>
+    public static void SetAnalyticsAllowed(Engine engine, bool allowed) => AnalyticsClient.Of(engine).PlayerOptedOut = !allowed;
 }

@@ -23,6 +23,8 @@ public static class ServiceObjects
             ads.interstitialAdUnitId = settings.InterstitialAdUnitId;
             ads.testDeviceId = settings.AdTestDeviceId;
             ads.keyword = settings.AdKeyword;
+            // An interstitial on screen is reported as the service's "openads" event.
+            ads.OnAdOpeningEvent.AddListener(static () => Authentication.instance?.LogOpenad());
         }
         engine.CreateObject("AppOpenAdManager").AddComponent<AppOpenAdManager>().AD_UNIT_ID = settings.AppOpenAdUnitId;
         engine.CreateObject("Authentication").AddComponent<Authentication>();

@@ -83,7 +83,12 @@ public sealed class OptionsScreen : Behaviour
         screen.safeText = Toggle(card, ColourSafeButton, "Colour-safe cues", Row(row++),
             () => { Current.ColourSafe = !Current.ColourSafe; screen.Changed("Colour-safe cues"); });
         screen.analyticsText = Toggle(card, AnalyticsButton, "Share anonymous play data", Row(row++),
-            () => { Current.Analytics = !Current.Analytics; screen.Changed("Share anonymous play data"); });
+            () =>
+            {
+                Current.Analytics = !Current.Analytics;
+                Trelk.Services.GameServices.SetAnalyticsAllowed(screen.Engine, Current.Analytics);
+                screen.Changed("Share anonymous play data");
+            });
 
         UiKit.Label(card, "KeysTitle", "KEYS", UiAnchor.TopLeft, new Vector2(60, -Row(row++) - 10), new Vector2(400, 70),
             RowLabel with { Color = UiTheme.Accent });

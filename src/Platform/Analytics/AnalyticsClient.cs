@@ -46,6 +46,15 @@ public sealed class AnalyticsOptions
 
     /// <summary>Start the background upload worker (when an address is set).</summary>
     public bool UploadInBackground { get; init; } = true;
+
+    /// <summary>The version every record names; by default that of the program that runs.</summary>
+    public string AppVersion { get; init; } = AnalyticsIdentity.VersionOf(System.Reflection.Assembly.GetEntryAssembly());
+
+    /// <summary>The platform every record names.</summary>
+    public string Platform { get; init; } = AnalyticsIdentity.CurrentPlatform;
+
+    /// <summary>The player's choice at start: see <see cref="AnalyticsClient.PlayerOptedOut"/>.</summary>
+    public bool PlayerOptedOut { get; init; }
 }
 
 /// <summary>Outcome of one upload pass.</summary>
@@ -90,6 +99,8 @@ public sealed class AnalyticsClient : IDisposable
     private readonly Task? worker;
     private FileStream? file;
     private bool collectionEnabled;
+    private bool playerOptedOut;
+    private AnalyticsIdentity? identity;
     private bool failing;
     private bool disposed;
 
@@ -97,17 +108,19 @@ public sealed class AnalyticsClient : IDisposable
     {
         Options = options ?? new AnalyticsOptions();
         collectionEnabled = Options.CollectionEnabledByDefault;
+        playerOptedOut = Options.PlayerOptedOut;
+        if (playerOptedOut) Options.Log?.Write(OptedOutLine);
         if (Options.DataDir is not null)
         {
             Folder = Path.Combine(Options.DataDir, FolderName);
             EventsPath = Path.Combine(Folder, EventsFileName);
             CursorPath = Path.Combine(Folder, CursorFileName);
-            OpenFile();
+            if (!playerOptedOut) OpenFile();
         }
         if (Options.UploadAddress is { } address)
         {
-            if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
-                throw new ArgumentException($"Analytics upload address {address} is not an http(s) address", nameof(options));
+            if (!IsAllowedUploadAddress(address))
+                throw new ArgumentException($"Analytics upload address {address} is not an https address (plain http only to this machine)", nameof(options));
             // Redirects are never followed: records go only to the address set, and a 3xx is no delivery.
             // Answers are read no further than their headers (bounded too), within one deadline.
             http = new HttpClient(new SocketsHttpHandler
@@ -150,6 +163,38 @@ public sealed class AnalyticsClient : IDisposable
         get { lock (gate) return collectionEnabled; }
     }
 
+    /// <summary>
+    /// The player said no to analytics (the game's --no-analytics, its options' switch): while true
+    /// nothing is recorded, queued or sent, whatever the game asks of the service. Records queued
+    /// before stay on disk unsent until the player says yes again.
+    /// </summary>
+    public bool PlayerOptedOut
+    {
+        get { lock (gate) return playerOptedOut; }
+        set
+        {
+            lock (gate)
+            {
+                if (playerOptedOut == value) return;
+                playerOptedOut = value;
+            }
+            Options.Log?.Write(value ? OptedOutLine : "Analytics allowed by the player again");
+            if (!value && worker is not null) wake.Release();
+        }
+    }
+
+    private const string OptedOutLine = "Analytics off by the player's choice: nothing is recorded or sent";
+
+    /// <summary>An upload address the client sends to: https anywhere, plain http only to a loopback host (a collector on this machine).</summary>
+    public static bool IsAllowedUploadAddress(Uri address) =>
+        address.IsAbsoluteUri && (address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback));
+
+    /// <summary>The installation, session, version and platform of this client's records; the installation id is made on first use.</summary>
+    public AnalyticsIdentity Identity
+    {
+        get { lock (gate) return identity ??= AnalyticsIdentity.Start(Folder, Options.AppVersion, Options.Platform, Options.Log); }
+    }
+
     /// <summary>The last records, oldest first (tests, the developer overlay).</summary>
     public IReadOnlyList<AnalyticsRecord> Records
     {
@@ -184,7 +229,8 @@ public sealed class AnalyticsClient : IDisposable
     private DependencyStatus CheckNow()
     {
         if (Options.SimulatedDependencyStatus is { } simulated) return simulated;
-        if (Folder is null) return DependencyStatus.Available;
+        // An opted-out player's client touches no disk: nothing of it is needed.
+        if (Folder is null || PlayerOptedOut) return DependencyStatus.Available;
         try
         {
             Directory.CreateDirectory(Folder);
@@ -349,7 +395,7 @@ public sealed class AnalyticsClient : IDisposable
 
     private void Append(AnalyticsRecord record, bool force = false)
     {
-        if (disposed || (!collectionEnabled && !force)) return;
+        if (disposed || playerOptedOut || (!collectionEnabled && !force)) return;
         recent.Add(record);
         if (recent.Count > KeptRecords) recent.RemoveRange(0, recent.Count - KeptRecords);
         if (Folder is null) return;
@@ -357,7 +403,8 @@ public sealed class AnalyticsClient : IDisposable
         line.ResetWrittenCount();
         using (var w = new Utf8JsonWriter(line))
         {
-            Write(w, record, idPrefix + "-" + (++sequence).ToString(CultureInfo.InvariantCulture));
+            identity ??= AnalyticsIdentity.Start(Folder, Options.AppVersion, Options.Platform, Options.Log);
+            Write(w, record, idPrefix + "-" + (++sequence).ToString(CultureInfo.InvariantCulture), identity);
         }
         line.GetSpan(1)[0] = (byte)'\n';
         line.Advance(1);
@@ -403,12 +450,16 @@ public sealed class AnalyticsClient : IDisposable
         while (unwritten.Count > MaxUnwritten) unwritten.Dequeue();
     }
 
-    internal static void Write(Utf8JsonWriter w, AnalyticsRecord r, string id)
+    internal static void Write(Utf8JsonWriter w, AnalyticsRecord r, string id, AnalyticsIdentity who)
     {
         w.WriteStartObject();
         w.WriteString("time", r.Time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
         // Stable across resends, so a server can drop copies.
         w.WriteString("id", id);
+        w.WriteString("install_id", who.InstallId);
+        w.WriteString("session_id", who.SessionId);
+        w.WriteString("app_version", who.AppVersion);
+        w.WriteString("platform", who.Platform);
         switch (r.Kind)
         {
             case AnalyticsRecordKind.Event:
@@ -464,6 +515,7 @@ public sealed class AnalyticsClient : IDisposable
             int sent = 0;
             while (true)
             {
+                if (PlayerOptedOut) return new UploadResult(sent, 0, null);
                 long cursor = ReadCursor();
                 var batch = ReadBatch(cursor);
                 if (batch.Skipped > 0)

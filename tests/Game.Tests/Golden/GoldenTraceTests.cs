@@ -56,7 +56,7 @@ public class GoldenTraceTests
             var lines = new List<string> { "# analytics" };
             var wire = File.ReadAllLines(Path.Combine(game.DataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName));
             for (int i = 0; i < wire.Length; i++)
-                lines.Add($"{(i < recordFrames.Count ? recordFrames[i] : -1),6} {RunFiles.WithoutTimeAndId(wire[i])}");
+                lines.Add($"{(i < recordFrames.Count ? recordFrames[i] : -1),6} {RunFiles.Portable(wire[i])}");
             lines.Add("# log");
             lock (log) lines.AddRange(log);
             return lines;

@@ -25,7 +25,8 @@ public sealed class AnalyticsAndPushTests
         s.StoredLevel = storedLevel;
         s.Tap(retry ? ServiceScene.RetryButton : ServiceScene.NextButton);
 
-        var line = s.AnalyticsLines().Last(l => l.GetProperty("type").GetString() == "event");
+        // The interstitial the button shows is reported after the level event.
+        var line = s.AnalyticsLines().Last(l => l.GetProperty("type").GetString() == "event" && l.GetProperty("name").GetString() != Authentication.openads);
         Assert.Equal(name, line.GetProperty("name").GetString());
         var names = line.GetProperty("params").EnumerateArray().Select(p => p.GetProperty("name").GetString()).ToArray();
         Assert.Equal(new[] { "level_name", "number_of_attempts", "elapsed_time_sec", "hint_used" }, names);

@@ -52,6 +52,8 @@ public sealed class DeploymentSettingsTests : IDisposable
     [InlineData(K.StorePageUrl, "https://play.google.com/store/apps/details?id=trelk")]
     [InlineData(K.StorePageUrl, "https://user@play.google.com/store/apps/details?id=com.trelkstudio.trelk")]
     [InlineData(K.AnalyticsUploadUrl, "http://collect.example.com/events")]
+    [InlineData(K.AnalyticsUploadUrl, "http://10.0.0.2:8787/")]
+    [InlineData(K.AnalyticsUploadUrl, "http://localhost.example.com/")]
     [InlineData(K.AnalyticsUploadUrl, "not an address")]
     public void A_bad_value_is_rejected_naming_its_key(string key, string value)
     {
@@ -62,6 +64,18 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Contains($"\"{key}\"", r.Error);
         Assert.Contains(path, r.Error);
         Assert.DoesNotContain("\n", r.Error);
+    }
+
+    [Theory]
+    [InlineData("https://collect.example.com/v1")]
+    [InlineData("http://127.0.0.1:8787/")]
+    [InlineData("http://localhost:8787/")]
+    [InlineData("http://[::1]:8787/")]
+    public void Plain_http_uploads_are_taken_only_for_a_collector_on_this_machine(string address)
+    {
+        var r = DeploymentSettings.Load(dir, Write("upload.json", $"{{\"{K.AnalyticsUploadUrl}\": \"{address}\"}}"));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(address, r.Settings!.AnalyticsUploadUrl);
     }
 
     [Fact]

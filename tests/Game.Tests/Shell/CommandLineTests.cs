@@ -47,10 +47,10 @@ public class CommandLineTests
     public void Good_options_parse()
     {
         Assert.True(CommandLine.TryParse(
-            "--level 3 --seconds 2.5 --seed -7 --windowed 720x1280 --mute --dev --autoplay --data-dir /tmp/x --screenshot a.png".Split(' '),
+            "--level 3 --seconds 2.5 --seed -7 --windowed 720x1280 --mute --dev --autoplay --no-analytics --data-dir /tmp/x --screenshot a.png".Split(' '),
             out var o, out _));
         Assert.Equal((3, 2.5f, -7, 720, 1280), (o.Level!.Value, o.Seconds!.Value, o.Seed!.Value, o.WindowWidth, o.WindowHeight));
-        Assert.True(o.Mute && o.Dev && o.Autoplay);
+        Assert.True(o.Mute && o.Dev && o.Autoplay && o.NoAnalytics);
         Assert.Equal("/tmp/x", o.ResolveDataDir());
         Assert.Equal("a.png", o.Screenshot);
         Assert.Null(o.BotSkill);

@@ -119,6 +119,10 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(engine.Ui.TapButton(OptionsScreen.MuteButton));
         level.Step(2);
         Assert.True(engine.Audio.Mute);
+        // Sharing play data off: the same switch as --no-analytics, at once.
+        Assert.True(engine.Ui.TapButton(OptionsScreen.AnalyticsButton));
+        level.Step(2);
+        Assert.True(Platform.Analytics.AnalyticsClient.Of(engine).PlayerOptedOut);
 
         Assert.True(engine.Ui.TapButton(OptionsScreen.KeyButtonName(InputAction.Pause, 0)));
         level.Step(2);
@@ -134,6 +138,7 @@ public sealed class PauseMenuTests : IDisposable
 
         var kept = GameOptions.Load(file, _ => { });
         Assert.True(kept.Mute);
+        Assert.False(kept.Analytics);
         Assert.Equal(0.9f, kept.MasterVolume, 3);
         Assert.Equal(0.8f, kept.MusicVolume, 3);
         Assert.Equal(Platform.Key.K, kept.Keys.Get(InputAction.Pause, 0));

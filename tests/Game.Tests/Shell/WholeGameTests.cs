@@ -13,10 +13,6 @@ public partial class WholeGameTests
     private const string Success = "Trelk Success";
     private const string Failed = "Trelk Failed";
 
-    // The wire fields that differ between two runs of the same game: the clock and the record id.
-    [GeneratedRegex("\"time\":\"[^\"]*\",\"id\":\"[^\"]*\",")]
-    private static partial Regex TimeAndId();
-
     private static string EventsPath(GameFixture game) => Path.Combine(game.DataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName);
 
     /// <summary>The labels of the end-of-level events, in the order sent.</summary>
@@ -46,13 +42,6 @@ public partial class WholeGameTests
         TestProcess.Game(new[] { "--autoplay", "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir });
 
-    private static string[] Wire(string dataDir)
-    {
-        var lines = File.ReadAllLines(Path.Combine(dataDir, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName));
-        for (int i = 0; i < lines.Length; i++) lines[i] = TimeAndId().Replace(lines[i], "");
-        return lines;
-    }
-
     [Fact]
     public void Two_runs_with_the_same_seed_send_the_same_events_and_log_the_same_lines()
     {
@@ -71,9 +60,9 @@ public partial class WholeGameTests
                 Assert.Equal(0, second.Finish(120).Code);
             }
 
-            var wire = Wire(one);
+            var wire = RunFiles.Wire(one);
             Assert.Contains(wire, l => l.Contains($"\"{Success}01\"", StringComparison.Ordinal)); // a whole round
-            Assert.Equal(wire, Wire(two));
+            Assert.Equal(wire, RunFiles.Wire(two));
             // Each file line starts with its UTC time ("2026-12-25T20:41:07.123Z "): times aside.
             static string[] Texts(string dir) => File.ReadAllLines(Path.Combine(dir, "game.log")).Select(l => l[25..]).ToArray();
             Assert.Equal(Texts(one), Texts(two));

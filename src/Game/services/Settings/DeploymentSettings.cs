@@ -218,7 +218,8 @@ public sealed record DeploymentSettings
     private static string? CheckUpload(string value)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)) return $"\"{value}\" is not a web address";
-        if (uri.Scheme != Uri.UriSchemeHttps) return $"\"{value}\" is not a secure (https) address";
+        if (!Platform.Analytics.AnalyticsClient.IsAllowedUploadAddress(uri))
+            return $"\"{value}\" is not a secure (https) address (plain http only to a collector on this machine: 127.0.0.1, ::1 or localhost)";
         if (uri.UserInfo.Length > 0) return $"\"{value}\" must not carry a user name or password";
         if (uri.Host.Length == 0) return $"\"{value}\" has no host";
         return null;
