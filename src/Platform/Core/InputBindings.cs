@@ -133,14 +133,6 @@ public sealed class InputBindings
         Changed?.Invoke();
     }
 
-    public bool IsBound(InputAction action, Key key)
-    {
-        if (key == Key.None) return false;
-        for (int s = 0; s < KeysPerAction; s++)
-            if (keys[Index(action, s)] == key) return true;
-        return false;
-    }
-
     private static int Index(InputAction action, int slot)
     {
         if ((uint)slot >= KeysPerAction) throw new ArgumentOutOfRangeException(nameof(slot));
