@@ -513,12 +513,11 @@ public sealed class Engine : IDisposable
     {
         var f = b.Faults ??= new Behaviour.FaultRecord();
         double now = Time.RealTime;
-        string who = $"{b.GetType().Name}.{phase} on '{b.Name}'";
         f.Times[f.Count % ThrowsBeforeSwitchOff] = now;
         f.Count++;
         if (f.Count == 1)
         {
-            Log.Write($"Error in {who}: {e.GetType().Name}: {e.Message}");
+            Log.Write($"Error in {b.GetType().Name}.{phase} on '{b.Name}': {e.GetType().Name}: {e.Message}");
             foreach (var line in (e.StackTrace ?? "").Split('\n'))
                 if (line.Trim().Length > 0) Log.Write("  " + line.Trim());
             f.SummaryAt = now;

@@ -59,7 +59,9 @@ public sealed class InputRecorder : IDisposable
         {
             json.WriteStartObject();
             json.WriteNumber("f", frame++);
-            json.WriteString("dt", e.FrameDelta.ToString("R", CultureInfo.InvariantCulture));
+            Span<char> dt = stackalloc char[32];
+            e.FrameDelta.TryFormat(dt, out int dtLength, "R", CultureInfo.InvariantCulture);
+            json.WriteString("dt", dt[..dtLength]);
             if (now.Pointer != before.Pointer || now.PointerHeld != before.PointerHeld || now.PointerTap)
             {
                 json.WriteStartArray("pointer");
