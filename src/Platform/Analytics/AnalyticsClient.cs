@@ -403,8 +403,7 @@ public sealed class AnalyticsClient : IDisposable
         line.ResetWrittenCount();
         using (var w = new Utf8JsonWriter(line))
         {
-            identity ??= AnalyticsIdentity.Start(Folder, Options.AppVersion, Options.Platform, Options.Log);
-            Write(w, record, idPrefix + "-" + (++sequence).ToString(CultureInfo.InvariantCulture), identity);
+            Write(w, record, idPrefix + "-" + (++sequence).ToString(CultureInfo.InvariantCulture), Identity);
         }
         line.GetSpan(1)[0] = (byte)'\n';
         line.Advance(1);

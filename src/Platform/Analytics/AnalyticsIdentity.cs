@@ -56,21 +56,14 @@ public sealed class AnalyticsIdentity
 
         string made = Guid.NewGuid().ToString("D");
         if (!missing) log?.Write($"Analytics installation id {path} is not an id; made a new one");
-        string temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
             if (!missing && DataFile.Kind(path) is DataFile.FileKind.Directory or DataFile.FileKind.Other) DataFile.SetAside(path, out _);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Encoding.ASCII.GetBytes(made + "\n"));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFile.WriteAtomic(path, Encoding.ASCII.GetBytes(made + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             log?.Write($"Analytics installation id cannot be kept in {path} ({e.Message}); this session uses one of its own");
         }
         return new AnalyticsIdentity(made, session, appVersion, platform);
