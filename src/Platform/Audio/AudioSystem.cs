@@ -18,7 +18,6 @@ public sealed class AudioSystem : IDisposable
     private readonly List<PlayRecord> plays = new(KeptPlays);
     private float masterVolume = 1f, musicVolume = 1f, effectsVolume = 1f;
     private bool mute, paused;
-    private float closeWait = CloseDeadlineSeconds;
     private bool disposed;
 
     internal AudioSystem(Engine engine, IAudioBackend backend)
@@ -101,12 +100,14 @@ public sealed class AudioSystem : IDisposable
     /// </summary>
     public void OpenDevice(bool mute) => SetBackend(AudioBackends.Create(mute, engine.Log));
 
-    public void SetBackend(IAudioBackend backend)
+    public void SetBackend(IAudioBackend backend) => SetBackend(backend, CloseDeadlineSeconds);
+
+    private void SetBackend(IAudioBackend backend, float closeWait)
     {
         ArgumentNullException.ThrowIfNull(backend);
         if (ReferenceEquals(backend, Backend)) return;
         for (int i = 0; i < sources.Count; i++) sources[i].ReleaseVoice();
-        CloseWithDeadline(Backend);
+        CloseWithDeadline(Backend, closeWait);
         Backend = backend;
         ApplyVolume();
         Backend.Paused = paused;
@@ -149,16 +150,14 @@ public sealed class AudioSystem : IDisposable
             DeviceLost = true;
             engine.Log.Write(StalledMessage);
             // It is already dead: let it close on its own thread without holding up the frame.
-            closeWait = 0;
-            SetBackend(new SilentAudioBackend());
-            closeWait = CloseDeadlineSeconds;
+            SetBackend(new SilentAudioBackend(), closeWait: 0);
         }
     }
 
     private void ApplyVolume() => Backend.Levels = Levels;
 
     // A dead device can hang in its close: close it on a thread of its own and wait only so long.
-    private void CloseWithDeadline(IAudioBackend backend)
+    private void CloseWithDeadline(IAudioBackend backend, float closeWait)
     {
         if (backend is SilentAudioBackend)
         {
@@ -181,6 +180,6 @@ public sealed class AudioSystem : IDisposable
         if (disposed) return;
         disposed = true;
         for (int i = 0; i < sources.Count; i++) sources[i].ReleaseVoice();
-        CloseWithDeadline(Backend);
+        CloseWithDeadline(Backend, CloseDeadlineSeconds);
     }
 }

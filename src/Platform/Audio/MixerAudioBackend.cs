@@ -78,8 +78,8 @@ public sealed class MixerAudioBackend : IAudioBackend
     {
         if (disposed) return;
         output.Pump(realDelta);
-        bool paused = Mixer.Paused;
-        for (int i = 0; i < voices.Count; i++) if (!paused) voices[i].Clock.Advance(realDelta, voices[i].Clip.Length);
+        if (!Mixer.Paused)
+            for (int i = 0; i < voices.Count; i++) voices[i].Clock.Advance(realDelta, voices[i].Clip.Length);
         long pulled = output.FramesPulled;
         if (pulled != lastPulled)
         {
