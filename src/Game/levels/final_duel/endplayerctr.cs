@@ -111,11 +111,7 @@ public sealed class endplayerctr : Behaviour
         bool pressed = Input.StepPointerPressed;
         bool held = Input.PointerHeld;
         if (pressed) RememberPressPoint();
-        if (keyPressed && !gamerun)
-        {
-            keyPressed = false;
-            pressed = true;
-        }
+        if (keyPressed && !gamerun) pressed = true;
         keyPressed = false;
         float dt = Time.DeltaTime;
 

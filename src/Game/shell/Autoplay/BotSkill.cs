@@ -96,12 +96,6 @@ public sealed class BotSkill
     /// <summary>True when this timed press is aimed ahead of the moving mark rather than made on seeing it arrive.</summary>
     public bool Anticipates() => IsBest || random.Value < Form * Form;
 
-    /// <summary>A uniform draw in [0, 1) from the bot's own stream, for choices of its own.</summary>
-    public float Draw() => random.Value;
-
-    /// <summary>A uniform draw between two bounds from the bot's own stream.</summary>
-    public float Range(float min, float max) => random.Range(min, max);
-
     /// <summary>Seed of a bot's stream for one load of a level in a run.</summary>
     public static int SeedFor(int runSeed, int load, int buildIndex)
     {
