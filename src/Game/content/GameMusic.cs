@@ -20,7 +20,17 @@ public static class GameMusic
     public const string Marbles = "music_marbles";
     public const string FinalDuel = "music_duel";
 
-    /// <summary>The loops, each made on a worker thread: nothing waits for them at start-up.</summary>
+    // Each level's loop, by the level's build index (1 to 7).
+    private static readonly string[] ByLevel = [RedLight, Brawl, TugOfWar, GlassBridge, Honeycomb, Marbles, FinalDuel];
+
+    /// <summary>The music of the level at a build index; null for any other scene.</summary>
+    public static string? ForScene(int buildIndex) =>
+        buildIndex >= 1 && buildIndex <= ByLevel.Length ? ByLevel[buildIndex - 1] : null;
+
+    /// <summary>
+    /// The loops, each made on a worker thread only when asked for (the level that plays it opens)
+    /// and let go again when another level's music takes over: one loop is held at a time, not seven.
+    /// </summary>
     public static AudioClip[] Make() =>
     [
         Loop(RedLight, RedLightLoop),
@@ -33,7 +43,13 @@ public static class GameMusic
     ];
 
     private static AudioClip Loop(string name, Func<float[]> compose) =>
-        new(name, () => Synth.Normalize(compose(), 0.8f)) { Bus = AudioBus.Music, MaxVoices = 1 };
+        new(name, () => Compose(compose), whenNeeded: true) { Bus = AudioBus.Music, MaxVoices = 1 };
+
+    private static float[] Compose(Func<float[]> compose)
+    {
+        try { return Synth.Normalize(compose(), 0.8f); }
+        finally { Kit.Forget(); } // the notes are in the loop now
+    }
 
     // Red light: a light, wary walk on A under the doll's song (which ducks it). Drums and a bass of
     // roots and fifths only, with a high line in the second half that stays out of the song's way.
@@ -204,6 +220,12 @@ public static class GameMusic
             var body = Synth.ExpDecay(Synth.Slide(Waveform.Sine, hz * 1.5f, hz, seconds, 1f, new Envelope(0.001f, 0f, 1f, 0.03f)), seconds / 3f);
             var skin = Synth.ExpDecay(Synth.LowPass(Synth.Noise(0.05f, 0.4f, null, 0f, 23), 1800f), 0.015f);
             return Synth.Mix(body, skin);
+        }
+
+        /// <summary>Drops the notes rendered so far (a loop being written meanwhile renders its own again).</summary>
+        public static void Forget()
+        {
+            lock (Cache) Cache.Clear();
         }
 
         private static float[] Cached(string key, Func<float[]> make)

@@ -79,6 +79,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Readies the process for a window before the threads that start the game allocate (the code
+    /// compiler, the font atlases): the C heap's tuning, which opening the window would apply later.
+    /// </summary>
+    public static void PrepareProcess() => NativeHeap.KeepFreedMemory();
+
     /// <summary>The reason there is no display, or null when a window can be opened.</summary>
     /// <remarks>
     /// The window library only speaks X11 and crashes on a display it cannot open, so the X server
