@@ -72,7 +72,8 @@ public class MixerTests
         {
             Interlocked.Increment(ref made);
             return Synth.Tone(Waveform.Sine, 220f, 0.5f, 0.5f);
-        }, whenNeeded: true) { Bus = AudioBus.Music };
+        }, whenNeeded: true)
+        { Bus = AudioBus.Music };
         Thread.Sleep(50);
         Assert.Equal(0, made); // nothing made until someone asks
         Assert.Equal(0, clip.SampleCount);
