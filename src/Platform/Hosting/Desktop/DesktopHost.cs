@@ -301,8 +301,12 @@ public sealed class DesktopHost : IDisposable
         else if (now >= giveBackAt)
         {
             // Here, between frames, while the renderer's threads are idle: the heap's trimming
-            // must not run beside their allocations.
+            // must not run beside their allocations. The managed heap first: what the last
+            // scene built and dropped is compacted away and its free regions decommitted
+            // (a few milliseconds for a heap of this size; frames allocate nothing, so the
+            // collector would otherwise keep that memory committed for minutes).
             giveBackAt = double.MaxValue;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.GiveBack();
         }
     }
