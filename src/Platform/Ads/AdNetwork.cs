@@ -128,7 +128,7 @@ public sealed class AdNetwork
 
     internal InterstitialAd CreateInternalInterstitial(string placement) => new(this, placement, checkUnit: false);
 
-    /// <summary>Loads an app-open ad; the callback gets the ad or an error on the main thread, at a pump.</summary>
+    /// <summary>Loads an app-open ad; the callback gets the ad or an error on the main thread.</summary>
     public void LoadAppOpenAd(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd?, AdError?> onLoaded)
     {
         var ad = new AppOpenAd(this, adUnitId, orientation);
