@@ -133,6 +133,7 @@ public class RecordReplayTests
 
     [Theory]
     [InlineData("{\"kind\":\"something else\",\"version\":1}\n", "is not a recording of this version of the game")]
+    [InlineData("{\"kind\":\"trelk-recording\",\"version\":3,\"seed\":1,\"headless\":true,\"args\":[],\"settings\":{},\"files\":{}}\n", "is not a recording of this version of the game")]
     [InlineData("not json\n", "is not a recording of this game")]
     [InlineData("", "is empty")]
     [InlineData("{\"kind\":\"trelk-recording\",\"version\":1,\"seed\":1,\"headless\":true,\"args\":[],\"settings\":{},\"files\":{\"../outside.json\":\"{}\"}}\n",
