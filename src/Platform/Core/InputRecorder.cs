@@ -7,8 +7,8 @@ namespace Platform;
 /// Writes every frame's input of a session to a file, one JSON line per frame after a header
 /// line the game gives (its seed, options and starting files): the real time of the frame and,
 /// when they changed, the pointer, keys, touches, gamepad stick and buttons, screen size, focus
-/// and the window's pause. <see cref="InputReplay"/> plays the file back. It attaches last to the frame's start,
-/// after any bot, so what it keeps is exactly what the frame latches.
+/// and the window's pause. <see cref="InputReplay"/> plays the file back. It attaches last to the
+/// frame's start, after any bot, so what it keeps is exactly what the frame latches.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
