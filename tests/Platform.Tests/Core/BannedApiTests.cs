@@ -27,6 +27,8 @@ public class BannedApiTests
         new(@"\bThread\.Sleep\b", new[] { "Platform/Hosting/Desktop/FramePacer.cs" }, "a frame never blocks; only the window's pacer sleeps, between frames"),
         new(@"\bGC\.Collect\b", new[] { "Platform/Hosting/Desktop/DesktopHost.cs" },
             "collections are the runtime's business, but for the window's one give-back between frames after a scene change"),
+        new(@"\b(ConcurrentQueue|SynchronizationContext)\b", new[] { "Platform/Core/MainThread.cs" },
+            "work from other threads reaches the game one way: engine.MainThread.Post, run at one point of the frame"),
     };
 
     /// <summary>LINQ calls; banned in files of behaviours that run each frame (static readonly tables excepted).</summary>
