@@ -283,7 +283,7 @@ public static class GameMusic
             return Synth.LowPass(s, 1200f);
         });
 
-        public static float[] Pad(int[] notes, float seconds)
+        public static float[] Pad(int[] notes, float seconds) => Cached($"pad{string.Join(',', notes)}/{seconds}", () =>
         {
             var parts = new float[notes.Length][];
             for (int i = 0; i < notes.Length; i++)
@@ -294,6 +294,6 @@ public static class GameMusic
             var s = Synth.Mix(parts);
             new Envelope(seconds * 0.25f, 0.2f, 0.8f, seconds * 0.3f).Apply(s);
             return s;
-        }
+        });
     }
 }

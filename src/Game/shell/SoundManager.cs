@@ -36,7 +36,8 @@ public sealed class SoundManager : Behaviour
     private float musicFade = -1f;
     private int musicScene = -1;
     private int heldForScene = -1;
-    private readonly List<AudioClip> heldMusic = new(2);
+    private readonly List<AudioClip> heldMusic = new(3);
+    private AudioClip? upcoming;
 
     protected override void Awake()
     {
@@ -72,14 +73,17 @@ public sealed class SoundManager : Behaviour
         if (Scenes.LoadCount != heldForScene)
         {
             heldForScene = Scenes.LoadCount;
+            upcoming = null;
             HoldOnlyThisScenesMusic();
         }
         UpdateHeld();
     }
 
     /// <summary>
-    /// Music is made when its level opens (on a worker, well before its START) and let go when it
-    /// is neither this scene's nor still sounding, so one loop is held at a time.
+    /// Music is made ahead on a worker: the next level's once a level is won (its opening then
+    /// finds it made), a level's own when it opens (well before its START). It is let go when it
+    /// is neither this scene's, nor still sounding, nor the next level's, so at most two loops
+    /// are held at a time.
     /// </summary>
     private void HoldOnlyThisScenesMusic()
     {
@@ -88,12 +92,19 @@ public sealed class SoundManager : Behaviour
         for (int i = heldMusic.Count - 1; i >= 0; i--)
         {
             var clip = heldMusic[i];
-            if (clip == wanted || clip == sounding) continue;
+            if (clip == wanted || clip == sounding || clip == upcoming) continue;
             heldMusic.RemoveAt(i);
             clip.LetGo();
         }
         Hold(wanted);
         Hold(sounding);
+        Hold(upcoming);
+    }
+
+    private void MakeNextLevelsMusic()
+    {
+        upcoming = Find(Content.GameMusic.ForScene(Scenes.ActiveSceneIndex + 1))?.clip;
+        HoldOnlyThisScenesMusic();
     }
 
     /// <summary>The music clips this manager keeps made now.</summary>
@@ -134,6 +145,7 @@ public sealed class SoundManager : Behaviour
         s.audio.Play();
         // The level's outcome ends its music (the stinger ducks what is left of it).
         if (name is "win" or "lose") StopMusic();
+        if (name == "win") MakeNextLevelsMusic();
     }
 
     /// <summary>Plays the entry once on a voice of its own, so quick repeats overlap (up to the sound's voice cap).</summary>
@@ -239,6 +251,7 @@ public sealed class SoundManager : Behaviour
     public void Outcome(bool won)
     {
         StopMusic();
+        if (won) MakeNextLevelsMusic();
         PlayOneShot(won ? Content.GameSounds.Cheer : Content.GameSounds.Groan);
     }
 

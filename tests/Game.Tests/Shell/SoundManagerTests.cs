@@ -58,9 +58,16 @@ public class SoundManagerTests
         sm.PlayMusic(GameMusic.RedLight);
         Assert.Equal(GameMusic.RedLight, sm.MusicPlaying);
 
+        // A won level has the next one's music made while its ending shows.
+        sm.Outcome(won: true);
+        Assert.Equal(new[] { GameMusic.Brawl, GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name).Order());
+        game.RunSeconds(SoundManager.MusicFadeSeconds + 0.2f);
+        Assert.Equal(new[] { GameMusic.Brawl, GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name).Order());
+        sm.PlayMusic(GameMusic.RedLight);
+
         game.Engine.Scenes.LoadScene(2);
         game.Step(2);
-        // The red light's music still fades out while the brawl's is made.
+        // The red light's music still fades out; the brawl's is kept for its level.
         Assert.Equal(new[] { GameMusic.Brawl, GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name).Order());
         game.RunSeconds(SoundManager.MusicFadeSeconds + 0.2f);
         var brawl = Assert.Single(sm.HeldMusic);
