@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
+using Platform;
 
 namespace Trelk.Tests.Content;
 
@@ -21,7 +23,7 @@ public class PaletteTests
             if (top is "obj" or "bin" || Homes.Contains(relative)) continue;
             scanned++;
             var text = File.ReadAllText(file);
-            foreach (var (line, literal) in ColourLiterals.Find(text))
+            foreach (var (line, literal) in ColourLiterals.Find(text, ColourMembers.Value))
                 found.Add($"src/Game/{relative.Replace(Path.DirectorySeparatorChar, '/')}:{line}: {literal}");
         }
         Assert.True(scanned > 100, $"only {scanned} source files under {game}");
@@ -42,9 +44,10 @@ public class PaletteTests
     [InlineData("var look = new CharacterLook\n{\n    Shirt = new(62, 66, 58), Shoes = new(30, 30, 30),\n};", 2)]
     [InlineData("Image(b, \"Arrow\", x, size, Color.White);", 1)]
     [InlineData("camera.Background = Color.Black;", 1)]
+    [InlineData("camera.AddComponent<Camera>().Background = new(24, 24, 32);", 1)]
     public void The_scan_finds_each_way_of_writing_a_colour(string source, int expected)
     {
-        Assert.Equal(expected, ColourLiterals.Find(source).Count);
+        Assert.Equal(expected, ColourLiterals.Find(source, ColourMembers.Value).Count);
     }
 
     [Theory]
@@ -62,15 +65,38 @@ public class PaletteTests
     [InlineData("fill.Color = Warning ? warning : safe;")]
     public void The_scan_lets_named_colours_vectors_comments_and_text_through(string source)
     {
-        Assert.Empty(ColourLiterals.Find(source));
+        Assert.Empty(ColourLiterals.Find(source, ColourMembers.Value));
     }
+
+    [Fact]
+    public void The_members_that_hold_a_colour_are_known_from_the_engine_and_the_game()
+    {
+        foreach (var name in new[] { "Background", "OutlineColor", "Shirt", "Skin", "safe", "clrs", "Colors" })
+            Assert.Contains(name, ColourMembers.Value);
+        Assert.DoesNotContain("Offset", ColourMembers.Value);
+    }
+
+    /// <summary>Names of the fields and properties of the engine's and the game's types that hold a colour or colours.</summary>
+    private static readonly Lazy<HashSet<string>> ColourMembers = new(() =>
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        static bool Holds(Type t) => t == typeof(Color) || Nullable.GetUnderlyingType(t) == typeof(Color) || t.GetElementType() is { } e && Holds(e);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in typeof(Color).Assembly.GetTypes().Concat(typeof(Palette).Assembly.GetTypes()))
+        {
+            foreach (var f in type.GetFields(all)) if (Holds(f.FieldType) && !f.Name.Contains('<')) names.Add(f.Name);
+            foreach (var p in type.GetProperties(all)) if (Holds(p.PropertyType)) names.Add(p.Name);
+        }
+        return names;
+    });
 }
 
 /// <summary>
 /// Finds colours written as literals in C# source: <c>new Color(…)</c> of numbers, the engine's named
 /// constants (<c>Color.White</c>), and target-typed <c>new(r, g, b[, a])</c> of byte-sized integers
-/// where the statement is about a colour (it names a <c>Color</c> type or a <c>…Color</c> member) or
-/// gives four of them (RGBA) outside a rectangle. Comments and strings are skipped.
+/// where the statement is about a colour (it names a <c>Color</c> type or a <c>…Color</c> member, or
+/// the literal is assigned to a member that holds a colour) or gives four of them (RGBA) outside a
+/// rectangle. Comments and strings are skipped.
 /// </summary>
 internal static class ColourLiterals
 {
@@ -78,12 +104,12 @@ internal static class ColourLiterals
     private static readonly Regex Named = new(@"(?<![\w.])Color\.[A-Z]\w*\b(?!\s*\()", RegexOptions.Compiled);
     private static readonly Regex TargetTyped = new(@"\bnew\s*\(\s*(\d{1,3})\s*,\s*(\d{1,3})\s*,\s*(\d{1,3})\s*(?:,\s*(\d{1,3})\s*)?\)",
         RegexOptions.Compiled);
-    // A colour's type or a member that holds one: OutlineColor, cardColor, Colors, and a character look's parts.
-    private static readonly Regex AboutColour = new(@"\b(?:\w*Colou?rs?|Shirt|Trousers|Skin|Hair|Badge|Shoes)\b", RegexOptions.Compiled);
+    private static readonly Regex AboutColour = new(@"\b\w*Colou?rs?\b", RegexOptions.Compiled);
+    private static readonly Regex AssignedTo = new(@"\b(\w+)\s*=\s*$", RegexOptions.Compiled);
     private static readonly Regex AboutRectangle = new(@"\bRect\w*\b", RegexOptions.Compiled);
 
-    /// <summary>Each literal's 1-based line and text.</summary>
-    public static List<(int Line, string Text)> Find(string source)
+    /// <summary>Each literal's 1-based line and text; <paramref name="colourMembers"/> names the members that hold a colour.</summary>
+    public static List<(int Line, string Text)> Find(string source, IReadOnlySet<string> colourMembers)
     {
         var code = Blank(source);
         var hits = new SortedDictionary<int, (int Line, string Text)>();
@@ -99,7 +125,9 @@ internal static class ColourLiterals
             {
                 bool bytes = m.Groups.Values.Skip(1).Where(g => g.Success).All(g => int.Parse(g.Value) <= 255);
                 bool rgba = m.Groups[4].Success && !rectangle;
-                if (bytes && (colour || rgba)) Add(start + m.Index, m.Length);
+                var target = AssignedTo.Match(statement, 0, m.Index);
+                bool assigned = target.Success && colourMembers.Contains(target.Groups[1].Value);
+                if (bytes && (colour || rgba || assigned)) Add(start + m.Index, m.Length);
             }
         }
         return hits.Values.ToList();
