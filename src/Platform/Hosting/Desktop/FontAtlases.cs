@@ -179,7 +179,8 @@ internal sealed unsafe class FontAtlases : IDisposable
         }
     }
 
-    private Prepared Prepare(byte[] data, int size, bool distance, int alignment)
+    /// <param name="solid">For distance glyphs, the same glyphs' coverage, to mend their insides with.</param>
+    private Prepared Prepare(byte[] data, int size, bool distance, int alignment, GlyphInfo* solid = null)
     {
         var glyphs = LoadGlyphs(data, size, distance);
         if (glyphs == null) return default;
@@ -237,6 +238,7 @@ internal sealed unsafe class FontAtlases : IDisposable
                             pixels[at + 2 * k + 1] = src[k];
                         }
                 }
+                if (solid != null && coverage) MendInside(pixels, width, gx, gy, image, solid[i].Image);
             }
             // Drawing needs only the atlas and the boxes: the glyphs' own pictures go.
             Raylib.UnloadImage(image);
@@ -258,7 +260,10 @@ internal sealed unsafe class FontAtlases : IDisposable
         // Its width and height a multiple of every size's ratio's denominator (3 for 128/48).
         int alignment = 1;
         foreach (int size in sizes) alignment = Lcm(alignment, baseSize / Gcd(size, baseSize));
-        var atlas = Prepare(data, baseSize, true, alignment);
+        var solid = LoadGlyphs(data, baseSize, false);
+        if (solid == null) return default;
+        var atlas = Prepare(data, baseSize, true, alignment, solid);
+        Raylib.UnloadFontData(solid, codepoints.Length);
         if (atlas.Glyphs == 0) return default;
         var baseGlyphs = (GlyphInfo*)atlas.Glyphs;
         var baseRecs = (Rectangle*)atlas.Recs;
@@ -298,6 +303,37 @@ internal sealed unsafe class FontAtlases : IDisposable
             scaled[s] = ((nint)glyphs, (nint)recs);
         }
         return atlas with { Scaled = scaled };
+    }
+
+    /// <summary>
+    /// A glyph made of overlapping outlines has, in its distances, the hidden edges inside it too:
+    /// drawn, they would show as faint lines. Inside (where the glyph's own coverage is full) the
+    /// distance is at least that to the nearest pixel not full, so it is raised to that.
+    /// </summary>
+    private static void MendInside(byte[] pixels, int width, int gx, int gy, Image distance, Image solid)
+    {
+        const int reach = 3;
+        if (solid.Data == null || distance.Width != solid.Width + 2 * DistanceMargin || distance.Height != solid.Height + 2 * DistanceMargin) return;
+        var cover = (byte*)solid.Data;
+        int w = solid.Width, h = solid.Height;
+        bool Full(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && cover[y * w + x] == 255;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (!Full(x, y)) continue;
+                float nearest = reach;
+                for (int dy = -reach; dy <= reach; dy++)
+                    for (int dx = -reach; dx <= reach; dx++)
+                    {
+                        if (Full(x + dx, y + dy)) continue;
+                        float ex = MathF.Max(MathF.Abs(dx) - 0.5f, 0), ey = MathF.Max(MathF.Abs(dy) - 0.5f, 0);
+                        nearest = MathF.Min(nearest, MathF.Sqrt(ex * ex + ey * ey));
+                    }
+                int at = (gy + y + DistanceMargin) * width + gx + x + DistanceMargin;
+                pixels[at] = (byte)Math.Max(pixels[at], Math.Min(255, 128 + (int)(64 * nearest)));
+            }
+        }
     }
 
     private static void FreeScaled((nint Glyphs, nint Recs) scaled, int count)
