@@ -93,6 +93,31 @@ internal sealed unsafe class FontAtlases : IDisposable
         return slot.ScaledFonts is { } fonts ? fonts[sizeIndex - distanceFrom] : slot.Font;
     }
 
+    /// <summary>A size's glyphs and boxes as they will be drawn, and its atlas's size in that size's units; nothing uploaded.</summary>
+    internal (GlyphInfo[] Glyphs, Rectangle[] Recs, int Width, int Height) Layout(int sizeIndex, bool bold)
+    {
+        var slot = slots[(bold ? sizeCount : 0) + sizeIndex];
+        slot.Ready.Task.GetAwaiter().GetResult();
+        var p = slot.Prepared;
+        if (slot.Uploaded || p.Glyphs == 0) return ([], [], 0, 0);
+        var (glyphs, recs, width, height) = (p.Glyphs, p.Recs, p.Width, p.Height);
+        if (p.Scaled is { } scaled)
+        {
+            int size = slot.ScaledSizes![sizeIndex - distanceFrom];
+            (glyphs, recs) = scaled[sizeIndex - distanceFrom];
+            (width, height) = (width * size / slot.Size, height * size / slot.Size);
+        }
+        return (new ReadOnlySpan<GlyphInfo>((void*)glyphs, p.Count).ToArray(), new ReadOnlySpan<Rectangle>((void*)recs, p.Count).ToArray(), width, height);
+    }
+
+    /// <summary>The bytes of the atlas that holds a size, before it is uploaded.</summary>
+    internal int AtlasBytes(int sizeIndex, bool bold)
+    {
+        var slot = slots[(bold ? sizeCount : 0) + sizeIndex];
+        slot.Ready.Task.GetAwaiter().GetResult();
+        return slot.Prepared.Pixels?.Length ?? 0;
+    }
+
     private void Upload(Slot slot)
     {
         slot.Ready.Task.GetAwaiter().GetResult();
