@@ -114,11 +114,13 @@ public sealed class SceneBatch
         TransparentRuns.Clear();
         sortCount = 0;
 
+        int serial = Interlocked.Increment(ref builds);
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsVisible) continue;
+            if (r.Group is { } g && view.IsSet && !InView(g, serial, view)) continue;
             var m = r.Transform.LocalToWorld;
             var c = r.Material.Color;
             if (c.A == 0) continue;
@@ -159,6 +161,21 @@ public sealed class SceneBatch
             else TransparentRuns.Add(new InstanceRun(item.Shape, Transparent.Count, 1));
             Transparent.Add(item.Matrix);
         }
+    }
+
+    private static int builds;
+
+    /// <summary>Whether any of the group's sphere may be in view; tested once per build.</summary>
+    private bool InView(PartGroup group, int serial, in Frustum view)
+    {
+        if (group.TestedBy == serial) return group.InView;
+        var m = group.Anchor.LocalToWorld;
+        // The matrix's size bounds how far it can stretch any offset, however it turns.
+        float stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+            + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        group.TestedBy = serial;
+        group.InView = view.MaySee(m.Translation, group.Radius * stretch + OutlineWidth);
+        return group.InView;
     }
 
     private void AddTransparent(PrimitiveShape shape, in Matrix4x4 encoded, Vector3 at, Vector3 camPos, Vector3 camForward)
