@@ -119,8 +119,9 @@ public sealed class SceneBatch
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsVisible) continue;
+            // A body out of view goes before anything of its parts is read.
             if (r.Group is { } g && view.IsSet && !InView(g, serial, view)) continue;
+            if (!r.IsVisible) continue;
             var m = r.Transform.LocalToWorld;
             var c = r.Material.Color;
             if (c.A == 0) continue;
