@@ -251,7 +251,7 @@ public sealed class DesktopHost : IDisposable
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad pump)
+        if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad events posted to it)
         {
             if (engine.Input.AcceptsDeviceInput) FeedInput();
             else
