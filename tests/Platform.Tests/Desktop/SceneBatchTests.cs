@@ -335,4 +335,26 @@ public class SceneBatchTests
             for (int i = 0; i < list.Count; i++) all.Add(list.Items[i]);
         return all;
     }
+
+    [Fact]
+    public void Building_the_lists_of_a_frame_again_allocates_nothing()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                Add(e, PrimitiveShape.Cube, new Color(200, 10, 10, (byte)(i % 2 == 0 ? 120 : 255)), new Vector3(i % 7, 0, 3 + i));
+                Platform.Animation.CharacterRig.Build(e, "rig" + i, Platform.Animation.CharacterLook.Default).Transform.Position = new Vector3(i * 3 - 60, 0, 10);
+            }
+        });
+        host.Engine.Render.Particles.Add(new Sparks());
+        var frustum = Frustum.FromViewProjection(Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 9f / 16f, 0.1f, 200f));
+        var batch = new SceneBatch();
+        for (int i = 0; i < 3; i++) batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, 800f, frustum);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, 800f, frustum);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(batch.TransparentRuns.Count > 0);
+    }
 }

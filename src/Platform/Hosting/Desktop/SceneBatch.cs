@@ -59,12 +59,8 @@ public sealed class SceneBatch
         public Matrix4x4 Matrix;
     }
 
-    private sealed class FarFirst : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    private static readonly FarFirst farFirst = new();
+    // A comparer object would be wrapped in a new delegate by every sort.
+    private static readonly Comparison<TransparentItem> farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private static InstanceList[] NewLists()
     {
@@ -152,7 +148,7 @@ public sealed class SceneBatch
         }
 
         if (sortCount == 0) return;
-        Array.Sort(sortBuffer, 0, sortCount, farFirst);
+        sortBuffer.AsSpan(0, sortCount).Sort(farFirst);
         for (int i = 0; i < sortCount; i++)
         {
             ref var item = ref sortBuffer[i];
