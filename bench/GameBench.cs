@@ -73,6 +73,7 @@ public static class GameBench
         using var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false);
         var frames = new List<FrameLog.Frame>(1 << 16);
         string breakdown;
+        DesktopHost.PrepareProcess();
         GameApp.WarmCode(); // as the game does before its window opens
         using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960 }))
         {
