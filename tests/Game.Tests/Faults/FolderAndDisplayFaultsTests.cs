@@ -89,11 +89,33 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.True(progress.RootElement.TryGetProperty("level", out _));
     }
 
+    /// <summary>A display number no live X server holds: a lock left by a server that was killed counts as free, as X itself treats it.</summary>
     private static int FreeDisplay()
     {
         for (int n = 140; n < 400; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        {
+            string lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile)) { if (!File.Exists($"/tmp/.X11-unix/X{n}")) return n; continue; }
+            if (!ServerAlive(lockFile)) return n;
+        }
         throw new InvalidOperationException("no free X display number");
+    }
+
+    private static bool ServerAlive(string lockFile)
+    {
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>The lock and socket of our own server, killed before it could remove them.</summary>
+    private static void ForgetDisplay(int n)
+    {
+        foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [NeedsFact("Xvfb")]
@@ -111,6 +133,7 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.False(game.HasExited, game.Err);
         Thread.Sleep(1500);
         server.KillGroup();
+        ForgetDisplay(display);
 
         var (code, _, stderr) = game.Finish(30);
         Assert.Equal(3, code);
