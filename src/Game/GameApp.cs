@@ -99,16 +99,23 @@ public static class GameApp
         using var recordingFile = recorder;
         if (recorder is not null) Program.Say($"recording the session to {options.Record}");
         // Ctrl+C and a polite kill end the game like Escape: progress saved, screenshot written.
+        // The signal comes on a thread of its own: the engine quits at its next frame.
         int signalExit = 0;
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signalExit = 130; engine.Quit(); });
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signalExit = 143; engine.Quit(); });
+        void OnSignal(PosixSignalContext c, int exit)
+        {
+            c.Cancel = true;
+            Volatile.Write(ref signalExit, exit);
+            engine.MainThread.Post(engine.Quit, "the quit on a signal");
+        }
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, 130));
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, 143));
         if (options.Headless)
         {
             using var host = new HeadlessHost(engine);
             Boot(engine, options);
             if (replay is not null) while (!engine.QuitRequested) engine.Frame(replay.NextDelta);
             else host.Run(options.Seconds);
-            return signalExit;
+            return Volatile.Read(ref signalExit);
         }
         WarmCode();
         // The window comes back as it was left, unless --windowed names a size for this run.
@@ -154,9 +161,9 @@ public static class GameApp
         if (options.Screenshot is not null && !window.ScreenshotWritten)
         {
             Program.Error($"the screenshot could not be written to {Path.GetFullPath(options.Screenshot)}");
-            return signalExit != 0 ? signalExit : Program.ExitScreenshotFailed;
+            return Volatile.Read(ref signalExit) is var exit && exit != 0 ? exit : Program.ExitScreenshotFailed;
         }
-        return signalExit;
+        return Volatile.Read(ref signalExit);
     }
 
     /// <summary>The window's last size and place go into the options file for the next start.</summary>

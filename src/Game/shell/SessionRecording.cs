@@ -14,7 +14,10 @@ namespace Trelk.Shell;
 public static class SessionRecording
 {
     public const string Kind = "trelk-recording";
-    public const int Version = 1;
+
+    /// <summary>The version written; 2 added the gamepad's buttons. Older versions still play.</summary>
+    public const int Version = 2;
+    private const int OldestVersion = 1;
     private const long MaxFileBytes = 1 << 20;
 
     /// <summary>The data folder's files a run starts from (progress, options, push state, settings), by relative path.</summary>
@@ -119,7 +122,7 @@ public static class SessionRecording
     private static bool Prepare(CommandLine given, JsonElement header, ref CommandLine options, out string error)
     {
         if (header.ValueKind != JsonValueKind.Object || !header.TryGetProperty("kind", out var kind) || kind.GetString() != Kind
-            || !header.TryGetProperty("version", out var version) || version.GetInt32() != Version)
+            || !header.TryGetProperty("version", out var version) || version.GetInt32() is < OldestVersion or > Version)
         {
             error = $"{given.Replay} is not a recording of this version of the game";
             return false;

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Platform.Ads;
 
 /// <summary>State of the network's initialisation, handed to the initialise callback.</summary>
@@ -14,14 +12,14 @@ public sealed class InitializationStatus
 /// <summary>
 /// The ad network: house ads (the game promoting itself) served as interstitials, app-open ads and
 /// banners. Loads complete on a worker after a short latency; every load result and ad event is
-/// queued and delivered on the main thread when <see cref="Pump"/> runs, which the game's ad
-/// behaviour calls from its Update (and the engine's paused frames call while it is paused). A full-screen ad pauses the engine while it covers the game
+/// posted to the engine's <see cref="Platform.MainThread"/> and delivered on the frame's thread
+/// at its point of the frame, paused frames included (an ad's close comes while it keeps the game
+/// paused). A full-screen ad pauses the engine while it covers the game
 /// (<see cref="Engine.SetPaused"/>) and resumes it when closed. One network per engine:
 /// <see cref="Of"/>.
 /// </summary>
 public sealed class AdNetwork
 {
-    private readonly ConcurrentQueue<Action> mainThread = new();
     private readonly Random rng;
     private readonly object gate = new();
     private readonly List<Task> inFlight = new();
@@ -35,15 +33,10 @@ public sealed class AdNetwork
         Options = options ?? new AdNetworkOptions();
         if (Options.Problem() is { } problem) throw new ArgumentException("Ad network options: " + problem, nameof(options));
         rng = new Random(Options.Seed ?? engine.Options.Seed);
-        // Ad events (a close above all) must still arrive while the ad keeps the game paused.
-        pausedPump = () => Pump();
-        engine.WhilePaused.Add(pausedPump);
     }
 
     /// <summary>Source name under which a full-screen ad holds the engine's pause.</summary>
     public const string PauseSource = "ad";
-
-    private readonly Action pausedPump;
 
     /// <summary>The network of the engine, set up by <see cref="Install"/>.</summary>
     public static AdNetwork Of(Engine engine) => engine.Services.Require<AdNetwork>();
@@ -52,7 +45,6 @@ public sealed class AdNetwork
     public static AdNetwork Install(Engine engine, AdNetworkOptions options)
     {
         var network = new AdNetwork(engine, options);
-        if (engine.Services.Find<AdNetwork>() is { } old) engine.WhilePaused.Remove(old.pausedPump);
         engine.Services.Add(network);
         engine.Services.Add(new AdMediation(network));
         return network;
@@ -73,9 +65,6 @@ public sealed class AdNetwork
     internal readonly List<BannerView> visibleBanners = new();
 
     public RequestConfiguration RequestConfiguration => configuration;
-
-    /// <summary>Results and events waiting for the next <see cref="Pump"/>.</summary>
-    public int PendingDeliveries => mainThread.Count;
 
     /// <summary>Managed thread id of the last worker that completed a load (tests).</summary>
     internal int LastWorkerThreadId => Volatile.Read(ref workerThreadId);
@@ -112,29 +101,13 @@ public sealed class AdNetwork
         });
     }
 
-    /// <summary>Runs the action on the main thread during the next <see cref="Pump"/>; callable from any thread.</summary>
-    public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
+    /// <summary>Runs the action on the frame's thread at the engine's next drain (<see cref="Platform.MainThread"/>); callable from any thread.</summary>
+    public void RunOnMainThread(Action action) => Engine.MainThread.Post(action, HandlerName);
 
-    /// <summary>Runs the action on the main thread at the first pump after the delay (real time; the engine's clock in stepped runs).</summary>
+    /// <summary>Runs the action on the frame's thread at the first drain after the delay (real time; the engine's clock in stepped runs).</summary>
     public void RunOnMainThreadAfter(TimeSpan delay, Action action) => RunAfter(delay, () => RunOnMainThread(action));
 
-    /// <summary>
-    /// Delivers queued results and events on the calling (main) thread; what they queue in turn waits
-    /// for the next pump. Returns the number delivered. Allocates nothing when the queue is empty.
-    /// </summary>
-    public int Pump()
-    {
-        int n = mainThread.Count;
-        int done = 0;
-        for (int i = 0; i < n && mainThread.TryDequeue(out var action); i++)
-        {
-            done++;
-            if (Engine.Options.RethrowErrors) { action(); continue; }
-            try { action(); }
-            catch (Exception e) { Engine.Log.Write($"Error in an ad event handler: {e.GetType().Name}: {e.Message}"); }
-        }
-        return done;
-    }
+    private const string HandlerName = "an ad event handler";
 
     /// <summary>Waits until every load running on a worker has queued its result; false on timeout.</summary>
     public bool WaitForLoads(TimeSpan timeout)
@@ -155,7 +128,7 @@ public sealed class AdNetwork
 
     internal InterstitialAd CreateInternalInterstitial(string placement) => new(this, placement, checkUnit: false);
 
-    /// <summary>Loads an app-open ad; the callback gets the ad or an error on the main thread, at a pump.</summary>
+    /// <summary>Loads an app-open ad; the callback gets the ad or an error on the main thread.</summary>
     public void LoadAppOpenAd(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd?, AdError?> onLoaded)
     {
         var ad = new AppOpenAd(this, adUnitId, orientation);

@@ -19,7 +19,7 @@ public readonly record struct AdSize(int Width, int Height, bool Smart = false)
 
 /// <summary>
 /// A banner strip. Once loaded and shown it is in <see cref="AdNetwork.VisibleBanners"/>: the UI draws
-/// its <see cref="Creative"/> in <see cref="Rect"/>. Events are raised on the main thread at a pump.
+/// its <see cref="Creative"/> in <see cref="Rect"/>. Events are raised on the main thread, as the engine runs what was posted to it.
 /// </summary>
 public sealed class BannerView
 {

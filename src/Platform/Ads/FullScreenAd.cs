@@ -3,7 +3,7 @@ namespace Platform.Ads;
 public enum AdState { New, Loading, Loaded, FailedToLoad, Showing, Closed, Destroyed }
 
 /// <summary>
-/// A full-screen house ad. Every event is raised on the main thread, at a pump of its network.
+/// A full-screen house ad. Every event is raised on the main thread, posted to the engine's <see cref="Platform.MainThread"/>.
 /// While it is <see cref="AdState.Showing"/> it is the network's <see cref="AdNetwork.OnScreen"/>:
 /// the UI draws its <see cref="Creative"/> with a close button that calls <see cref="Close"/>.
 /// An ad is shown at most once.
@@ -54,13 +54,13 @@ public abstract class FullScreenAd
 
     public event Action<AdValue>? Paid;
 
-    /// <summary>Shows the ad at the next pump, or raises <see cref="FailedToShow"/> then.</summary>
+    /// <summary>Shows the ad when the engine next runs what was posted to its <see cref="Platform.MainThread"/>, or raises <see cref="FailedToShow"/> then.</summary>
     public void Show()
     {
         Network.RunOnMainThread(Open);
     }
 
-    /// <summary>The player's close button; the ad closes at the next pump.</summary>
+    /// <summary>The player's close button; the ad closes when the engine next runs what was posted to it.</summary>
     public void Close()
     {
         if (State != AdState.Showing || closeRequested) return;
@@ -153,7 +153,7 @@ public sealed class InterstitialAd : FullScreenAd
     public event Action? Loaded;
     public event Action<AdError>? FailedToLoad;
 
-    /// <summary>Starts loading; <see cref="Loaded"/> or <see cref="FailedToLoad"/> follows at a pump after the latency.</summary>
+    /// <summary>Starts loading; <see cref="Loaded"/> or <see cref="FailedToLoad"/> follows on the main thread after the latency.</summary>
     public void Load(AdRequest request)
     {
         if (State is not (AdState.New or AdState.FailedToLoad)) return;

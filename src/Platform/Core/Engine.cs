@@ -11,7 +11,8 @@ namespace Platform;
 /// <para>Order of a frame: input is latched; behaviours new since the last frame get Start;
 /// the UI handles the pointer (buttons fire, the joystick moves); physics steps of 0.02 s of game
 /// time run as many as the elapsed time holds (FixedUpdate on every behaviour, then the simulation
-/// step, then contact and trigger calls); Update on every behaviour; timed routines; LateUpdate;
+/// step, then contact and trigger calls); what other threads posted to <see cref="MainThread"/>
+/// runs; Update on every behaviour; timed routines; LateUpdate;
 /// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
 /// changed. While paused, a frame is a <see cref="PausedFrame"/>.</para>
 /// <para>Pointer input for levels: <see cref="InputState.WorldPressed"/> (a press that no UI element
@@ -78,6 +79,7 @@ public sealed class Engine : IDisposable
             Store = new KeyValueStore(Log);
         }
         Random = new GameRandom(Options.Seed);
+        MainThread = new MainThread(this);
         Device = services ?? new RecordingServices();
         Services = new ServiceRegistry(this);
         Services.Add(new WorkerTasks(this));
@@ -95,6 +97,9 @@ public sealed class Engine : IDisposable
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public GameRandom Random { get; }
+
+    /// <summary>Where other threads post what must run on the frame's thread (see <see cref="Platform.MainThread"/>).</summary>
+    public MainThread MainThread { get; }
     public GameLog Log { get; }
     public KeyValueStore Store { get; }
     public SceneManager Scenes { get; } = new();
@@ -335,7 +340,7 @@ public sealed class Engine : IDisposable
 
     private readonly List<string> pauseHolders = new(2);
 
-    /// <summary>Run in every frame while paused, after the UI's input (an ad network's pump, a paused overlay).</summary>
+    /// <summary>Run in every frame while paused, after the UI's input and the posted actions (a paused overlay, the pause menu).</summary>
     public List<Action> WhilePaused { get; } = new();
 
     /// <summary>Whether this source (the window's "app", an "ad") holds the pause.</summary>
@@ -404,6 +409,7 @@ public sealed class Engine : IDisposable
         Ui.ProcessInput();
         RunPhysics();
         RunStarts();
+        MainThread.Drain();
         ForEachActive(static b => b.Update(), "Update");
         Routines.Tick();
         ForEachActive(static b => b.LateUpdate(), "LateUpdate");
@@ -416,7 +422,8 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// A frame while paused (what <see cref="Frame"/> runs then): only real time passes, behaviours
-    /// get no calls; input reaches only the canvases that run while paused, then <see cref="WhilePaused"/> runs.
+    /// get no calls; input reaches only the canvases that run while paused, then what other threads
+    /// posted to <see cref="MainThread"/> runs (an ad's close), then <see cref="WhilePaused"/>.
     /// </summary>
     public void PausedFrame(float realDelta)
     {
@@ -426,6 +433,7 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         Ui.ProcessInput();
         Input.DropStepInput();
+        MainThread.Drain();
         for (int i = 0; i < WhilePaused.Count; i++)
         {
             if (Options.RethrowErrors) { WhilePaused[i](); continue; }

@@ -6,9 +6,9 @@ namespace Platform;
 /// <summary>
 /// Writes every frame's input of a session to a file, one JSON line per frame after a header
 /// line the game gives (its seed, options and starting files): the real time of the frame and,
-/// when they changed, the pointer, keys, touches, stick, screen size, focus and the window's
-/// pause. <see cref="InputReplay"/> plays the file back. It attaches last to the frame's start,
-/// after any bot, so what it keeps is exactly what the frame latches.
+/// when they changed, the pointer, keys, touches, gamepad stick and buttons, screen size, focus
+/// and the window's pause. <see cref="InputReplay"/> plays the file back. It attaches last to the
+/// frame's start, after any bot, so what it keeps is exactly what the frame latches.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -71,8 +71,8 @@ public sealed class InputRecorder : IDisposable
                 json.WriteBooleanValue(now.PointerTap);
                 json.WriteEndArray();
             }
-            if (!now.Keys.AsSpan().SequenceEqual(before.Keys)) WriteKeys("keys", now.Keys);
-            if (Array.IndexOf(now.KeyTaps, true) >= 0) WriteKeys("taps", now.KeyTaps);
+            if (!now.Keys.AsSpan().SequenceEqual(before.Keys)) WriteNames("keys", now.Keys, KeyNames, 1);
+            if (Array.IndexOf(now.KeyTaps, true) >= 0) WriteNames("taps", now.KeyTaps, KeyNames, 1);
             if (!now.Touches.SequenceEqual(before.Touches)) WriteTouches("touches", now.Touches);
             if (now.TouchTaps.Count > 0) WriteTouches("touchTaps", now.TouchTaps);
             if (now.Stick != before.Stick)
@@ -82,6 +82,8 @@ public sealed class InputRecorder : IDisposable
                 json.WriteNumberValue(now.Stick.Y);
                 json.WriteEndArray();
             }
+            if (!now.Pad.AsSpan().SequenceEqual(before.Pad)) WriteNames("pad", now.Pad, PadNames, 0);
+            if (Array.IndexOf(now.PadTaps, true) >= 0) WriteNames("padTaps", now.PadTaps, PadNames, 0);
             if (e.Screen.Width != width || e.Screen.Height != height)
             {
                 width = e.Screen.Width;
@@ -115,11 +117,15 @@ public sealed class InputRecorder : IDisposable
         now.CopyTo(before);
     }
 
-    private void WriteKeys(string name, bool[] keys)
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
+    private static readonly string[] PadNames = Enum.GetNames<PadButton>();
+
+    /// <summary>The names of the keys or buttons set in <paramref name="flags"/>, from index <paramref name="first"/> on.</summary>
+    private void WriteNames(string name, bool[] flags, string[] names, int first)
     {
         json.WriteStartArray(name);
-        for (int i = 1; i < keys.Length; i++)
-            if (keys[i]) json.WriteStringValue(((Key)i).ToString());
+        for (int i = first; i < flags.Length; i++)
+            if (flags[i]) json.WriteStringValue(names[i]);
         json.WriteEndArray();
     }
 

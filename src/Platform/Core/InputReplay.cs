@@ -6,7 +6,9 @@ namespace Platform;
 
 /// <summary>
 /// Plays back a file of <see cref="InputRecorder"/>: each frame gets the real time and the raw
-/// input it had when recorded, and the window's pause goes and comes as it did. The last
+/// input it had when recorded (pointer, keys, touches, gamepad stick and buttons), and the
+/// window's pause goes and comes as it did. A part a frame does not name is as it was the frame
+/// before, so files from before gamepad buttons were kept play with the pad at rest. The last
 /// recorded frame asks the engine to quit.
 /// </summary>
 public sealed class InputReplay
@@ -83,6 +85,7 @@ public sealed class InputReplay
         var c = frames[next++].Changes;
         raw.PointerTap = false;
         Array.Clear(raw.KeyTaps);
+        Array.Clear(raw.PadTaps);
         raw.TouchTaps.Clear();
         if (c.TryGetProperty("pointer", out var p))
         {
@@ -90,11 +93,13 @@ public sealed class InputReplay
             raw.PointerHeld = p[2].GetBoolean();
             raw.PointerTap = p[3].GetBoolean();
         }
-        if (c.TryGetProperty("keys", out var keys)) ReadKeys(keys, raw.Keys);
-        if (c.TryGetProperty("taps", out var taps)) ReadKeys(taps, raw.KeyTaps);
+        if (c.TryGetProperty("keys", out var keys)) ReadNames<Key>(keys, raw.Keys);
+        if (c.TryGetProperty("taps", out var taps)) ReadNames<Key>(taps, raw.KeyTaps);
         if (c.TryGetProperty("touches", out var touches)) ReadTouches(touches, raw.Touches);
         if (c.TryGetProperty("touchTaps", out var touchTaps)) ReadTouches(touchTaps, raw.TouchTaps);
         if (c.TryGetProperty("stick", out var s)) raw.Stick = new Vector2(s[0].GetSingle(), s[1].GetSingle());
+        if (c.TryGetProperty("pad", out var pad)) ReadNames<PadButton>(pad, raw.Pad);
+        if (c.TryGetProperty("padTaps", out var padTaps)) ReadNames<PadButton>(padTaps, raw.PadTaps);
         if (c.TryGetProperty("screen", out var screen))
         {
             engine.Screen.Width = screen[0].GetInt32();
@@ -107,11 +112,12 @@ public sealed class InputReplay
         if (Finished) engine.Quit(); // this frame is the last one recorded
     }
 
-    private static void ReadKeys(JsonElement names, bool[] into)
+    private static void ReadNames<T>(JsonElement names, bool[] into) where T : struct, Enum
     {
         Array.Clear(into);
         foreach (var n in names.EnumerateArray())
-            if (Enum.TryParse<Key>(n.GetString(), out var key)) into[(int)key] = true;
+            if (Enum.TryParse<T>(n.GetString(), out var value) && Convert.ToInt32(value, CultureInfo.InvariantCulture) is int i && i >= 0 && i < into.Length)
+                into[i] = true;
     }
 
     private static void ReadTouches(JsonElement list, List<Touch> into)

@@ -117,6 +117,8 @@ public sealed class InputState
         into.TouchTaps.Clear();
         into.TouchTaps.AddRange(touchTapsRaw);
         into.Stick = StickRaw;
+        Array.Copy(padRaw, into.Pad, PadCount);
+        Array.Copy(padTapRaw, into.PadTaps, PadCount);
     }
 
     /// <summary>Writes a recorded raw state for the coming frame, in place of what hosts and bots wrote.</summary>
@@ -132,9 +134,12 @@ public sealed class InputState
         touchTapsRaw.Clear();
         touchTapsRaw.AddRange(from.TouchTaps);
         StickRaw = from.Stick;
+        Array.Copy(from.Pad, padRaw, PadCount);
+        Array.Copy(from.PadTaps, padTapRaw, PadCount);
     }
 
     internal static int KeySlots => KeyCount;
+    internal static int PadSlots => PadCount;
 
     /// <summary>Releases everything (a lost window focus must not leave keys stuck).</summary>
     public void ReleaseAll()

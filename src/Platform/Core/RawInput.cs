@@ -14,6 +14,12 @@ public sealed class RawInput
     public List<Touch> TouchTaps { get; } = new(4);
     public Vector2 Stick { get; set; }
 
+    /// <summary>Gamepad buttons held, by <see cref="PadButton"/>.</summary>
+    public bool[] Pad { get; } = new bool[InputState.PadSlots];
+
+    /// <summary>Gamepad buttons pressed and released since the last frame.</summary>
+    public bool[] PadTaps { get; } = new bool[InputState.PadSlots];
+
     public void CopyTo(RawInput other)
     {
         other.Pointer = Pointer;
@@ -26,5 +32,7 @@ public sealed class RawInput
         other.TouchTaps.Clear();
         other.TouchTaps.AddRange(TouchTaps);
         other.Stick = Stick;
+        Array.Copy(Pad, other.Pad, Pad.Length);
+        Array.Copy(PadTaps, other.PadTaps, PadTaps.Length);
     }
 }

@@ -8,9 +8,11 @@ namespace Trelk.Tests.Shell;
 public class RecordReplayTests
 {
     /// <summary>
-    /// A player on the red light: allows notifications, presses START and the tutorial's OK, runs with the up key in
-    /// bursts and drags the joystick, at frame times between 14 and 20 ms, until the level ends
-    /// and a little after (ads and the rating prompt closed, the end panel's button tapped).
+    /// A player on the red light: allows notifications, presses START with a gamepad's A (held for a
+    /// few frames) and the tutorial's OK with a quick A, runs in bursts with the up key, the d-pad,
+    /// the joystick dragged and the pad's stick, pauses and resumes with the pad's Start, at frame
+    /// times between 14 and 20 ms, until the level ends and a little after (ads and the rating
+    /// prompt closed, the end panel's button tapped). START and OK are pressed only with the pad.
     /// </summary>
     private static void Play(GameFixture game, string recording)
     {
@@ -20,30 +22,51 @@ public class RecordReplayTests
         game.Boot();
         var jitter = new Random(5);
         float Dt() => 0.014f + (float)jitter.NextDouble() * 0.006f;
-        int frame = 0;
-        bool started = false;
+        int frame = 0, startHeld = 0, runFrames = 0;
+        bool started = false, paused = false, sawTutorial = false;
         double endedAt = -1;
         bool tapped = false;
         while (frame++ < 60 * 120)
         {
             var ui = engine.Ui;
+            var input = engine.Input;
+            input.SetPadButton(PadButton.A, false);
+            input.SetPadButton(PadButton.Start, false);
             if (ui.FindButton(PushPrompt.AllowButtonName) is not null) ui.TapButton(PushPrompt.AllowButtonName);
             else if (endedAt >= 0)
             {
-                engine.Input.SetKey(Key.Up, false);
-                engine.Input.SetPointer(engine.Input.PointerPosition, false);
+                input.SetKey(Key.Up, false);
+                input.SetPadButton(PadButton.DPadUp, false);
+                input.SetStick(System.Numerics.Vector2.Zero);
+                input.SetPointer(input.PointerPosition, false);
                 if (ui.TapButton(AdOverlay.CloseButtonName) || ui.TapButton(Trelk.Shell.Kit.RatingPrompt.CloseButton)) { }
                 else if (ui.TapButton(HudBuilder.RetryButton) || ui.TapButton(HudBuilder.NextButton)) tapped = true;
             }
-            else if (!started && ui.FindButton(HudBuilder.StartButton) is not null) ui.TapButton(HudBuilder.StartButton);
-            else if (!started && ui.FindButton(HudBuilder.TutorialButton) is not null) started = ui.TapButton(HudBuilder.TutorialButton);
-            else if (started)
+            else if (!started && ui.FindButton(HudBuilder.StartButton) is not null) input.SetPadButton(PadButton.A, ++startHeld % 6 < 3);
+            else if (!started && ui.FindButton(HudBuilder.TutorialButton) is not null)
             {
-                int phase = frame / 40 % 4;
-                engine.Input.SetKey(Key.Up, phase is 0 or 1);
-                engine.Input.SetPointer(new System.Numerics.Vector2(270, 700 - (frame % 40) * 2), phase == 2);
+                sawTutorial = true;
+                if (++startHeld % 6 == 0) input.TapPadButton(PadButton.A);
+            }
+            else if (!started) started = sawTutorial;
+            if (started && endedAt < 0)
+            {
+                runFrames++;
+                // Nothing but the pad's Start while the pause menu is open.
+                int phase = runFrames is > 90 and < 150 ? -1 : frame / 40 % 5;
+                input.SetKey(Key.Up, phase == 0);
+                input.SetPadButton(PadButton.DPadUp, phase == 1);
+                input.SetPointer(new System.Numerics.Vector2(270, 700 - (frame % 40) * 2), phase == 2);
+                input.SetStick(phase == 3 ? new System.Numerics.Vector2(0.1f, 0.9f) : System.Numerics.Vector2.Zero);
+                // Once, early in the run: the pad's Start pauses, and a second later resumes.
+                if (runFrames == 90 || runFrames == 150)
+                {
+                    input.SetPadButton(PadButton.Start, true);
+                    paused = runFrames == 90;
+                }
             }
             engine.Frame(Dt());
+            if (runFrames == 90 || runFrames == 150) Assert.Equal(paused, engine.IsGamePaused);
             bool ended = UiManager.instance is { } hud && (hud.winpanel is { ActiveInHierarchy: true } || hud.losepanel is { ActiveInHierarchy: true });
             if (ended && endedAt < 0) endedAt = engine.Time.RealTime;
             if (tapped && engine.Time.RealTime > endedAt + 10) break;
@@ -81,8 +104,36 @@ public class RecordReplayTests
         }
     }
 
+    [Fact]
+    public void A_recording_from_before_pad_buttons_were_kept_still_replays()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "trelk-oldrec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            // Version 1: no "pad" or "padTaps" in any frame; the player taps START with the pointer.
+            var lines = new List<string>
+            {
+                "{\"kind\":\"trelk-recording\",\"version\":1,\"seed\":3,\"headless\":true,\"args\":[\"--level\",\"1\"],\"settings\":{},\"files\":{}}",
+            };
+            for (int f = 0; f < 240; f++)
+                lines.Add(f == 120 ? $"{{\"f\":{f},\"dt\":\"0.016666668\",\"pointer\":[270,480,false,true],\"screen\":[540,960]}}"
+                    : $"{{\"f\":{f},\"dt\":\"0.016666668\"{(f == 0 ? ",\"screen\":[540,960],\"focus\":true" : "")}}}");
+            string file = Path.Combine(root, "old.trelkrec"), data = Path.Combine(root, "data");
+            File.WriteAllLines(file, lines);
+            Assert.True(CommandLine.TryParse(["--replay", file, "--headless", "--data-dir", data], out var options, out string error), error);
+            Assert.Equal(0, GameApp.Run(options));
+            Assert.Contains("Enabling data collection.", RunFiles.GameLines(data)); // it played its frames
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("{\"kind\":\"something else\",\"version\":1}\n", "is not a recording of this version of the game")]
+    [InlineData("{\"kind\":\"trelk-recording\",\"version\":3,\"seed\":1,\"headless\":true,\"args\":[],\"settings\":{},\"files\":{}}\n", "is not a recording of this version of the game")]
     [InlineData("not json\n", "is not a recording of this game")]
     [InlineData("", "is empty")]
     [InlineData("{\"kind\":\"trelk-recording\",\"version\":1,\"seed\":1,\"headless\":true,\"args\":[],\"settings\":{},\"files\":{\"../outside.json\":\"{}\"}}\n",

@@ -15,12 +15,10 @@ public class AdNetworkTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    /// <summary>What the game's ad behaviour does each frame: pump the network; also hears pause calls.</summary>
-    private sealed class AdPump : Behaviour
+    /// <summary>A behaviour of the scene: hears the pause calls an ad makes.</summary>
+    private sealed class PauseListener : Behaviour
     {
-        public AdNetwork? Network;
         public readonly List<string> Calls = new();
-        protected internal override void Update() => Network!.Pump();
         protected internal override void OnApplicationPause(bool paused) => Calls.Add(paused ? "pause" : "resume");
     }
 
@@ -34,20 +32,19 @@ public class AdNetworkTests
         Clock = clock ?? TimeProvider.System,
     };
 
-    private static (Platform.Hosting.HeadlessHost Host, AdNetwork Network, AdPump Pump) Scene(AdNetworkOptions options)
+    private static (Platform.Hosting.HeadlessHost Host, AdNetwork Network, PauseListener Pump) Scene(AdNetworkOptions options)
     {
-        AdPump? pump = null;
-        var host = TestEngine.WithScene(e => pump = e.CreateObject("ads").AddComponent<AdPump>());
+        PauseListener? listener = null;
+        var host = TestEngine.WithScene(e => listener = e.CreateObject("ads").AddComponent<PauseListener>());
         var network = AdNetwork.Install(host.Engine, options);
-        pump!.Network = network;
-        return (host, network, pump);
+        return (host, network, listener!);
     }
 
     private static void LoadAndDeliver(AdNetwork network, InterstitialAd ad)
     {
         ad.Load(new AdRequest("game"));
         Assert.True(network.WaitForLoads(Wait));
-        network.Pump();
+        network.Engine.MainThread.Drain();
     }
 
     [Fact]
@@ -67,15 +64,15 @@ public class AdNetworkTests
 
         // Done on the worker, but nothing reaches the game before the pump.
         Assert.NotEqual(Environment.CurrentManagedThreadId, network.LastWorkerThreadId);
-        Assert.Equal(1, network.PendingDeliveries);
+        Assert.Equal(1, network.Engine.MainThread.Pending);
         Assert.False(ad.IsLoaded());
         Assert.Equal(-1, loadedOn);
 
-        Assert.Equal(1, network.Pump());
+        Assert.Equal(1, network.Engine.MainThread.Drain());
         Assert.Equal(Environment.CurrentManagedThreadId, loadedOn);
         Assert.True(ad.IsLoaded());
         Assert.NotNull(ad.Creative);
-        Assert.Equal(0, network.Pump());
+        Assert.Equal(0, network.Engine.MainThread.Drain());
     }
 
     [Theory]
@@ -133,7 +130,7 @@ public class AdNetworkTests
         ad.FailedToLoad += e => error = e;
         ad.Load(new AdRequest("two\nlines"));
         Assert.True(network.WaitForLoads(Wait));
-        network.Pump();
+        network.Engine.MainThread.Drain();
         Assert.Equal(AdErrorCode.InvalidRequest, error!.Code);
     }
 
@@ -235,7 +232,7 @@ public class AdNetworkTests
         network.LoadAppOpenAd(AppOpenId, ScreenOrientation.Portrait, new AdRequest(), (a, e) => result = (a, e));
         Assert.True(network.WaitForLoads(Wait));
         Assert.Null(result);
-        network.Pump();
+        network.Engine.MainThread.Drain();
         Assert.Null(result!.Value.Ad);
         Assert.Equal(AdErrorCode.NoFill, result.Value.Error!.Code);
     }
@@ -295,7 +292,7 @@ public class AdNetworkTests
         Assert.True(done.Wait(Wait));
         Assert.NotEqual(Environment.CurrentManagedThreadId, callbackThread);
         Assert.Equal(-1, executorThread);
-        network.Pump();
+        network.Engine.MainThread.Drain();
         Assert.Equal(Environment.CurrentManagedThreadId, executorThread);
         Assert.True(network.IsInitialized);
     }
@@ -311,7 +308,7 @@ public class AdNetworkTests
         ad.Load(new AdRequest());
         ad.Destroy();
         Assert.True(network.WaitForLoads(Wait));
-        network.Pump();
+        network.Engine.MainThread.Drain();
         Assert.False(loaded);
         Assert.Equal(AdState.Destroyed, ad.State);
     }

@@ -26,6 +26,8 @@ public class BannedApiTests
             "progress is written only by the store, which replaces its file whole (the other is a build step, not the game)"),
         new(@"\bThread\.Sleep\b", new[] { "Platform/Hosting/Desktop/FramePacer.cs" }, "a frame never blocks; only the window's pacer sleeps, between frames"),
         new(@"\bGC\.Collect\b", Array.Empty<string>(), "collections are the runtime's business"),
+        new(@"\b(ConcurrentQueue|SynchronizationContext)\b", new[] { "Platform/Core/MainThread.cs" },
+            "work from other threads reaches the game one way: engine.MainThread.Post, run at one point of the frame"),
     };
 
     /// <summary>LINQ calls; banned in files of behaviours that run each frame (static readonly tables excepted).</summary>

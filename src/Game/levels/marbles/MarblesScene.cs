@@ -70,7 +70,7 @@ public static partial class MarblesScene
         var hud = HudBuilder.Build(engine, new HudOptions
         {
             Title = "Marbles",
-            Hint = "Stop the sweeping marker in the green and throw: land a marble in the hole before the clock runs out.",
+            Hint = "Stop the sweeping marker between the white marks and throw: land a marble in the hole before the clock runs out.",
             OnStart = h => h.btnstartlvl5(),
             Countdown = Countdown,
             GameplayVisibleAtStart = true,

@@ -5,8 +5,7 @@ namespace Trelk.Services;
 
 /// <summary>
 /// The mediation front object: one object, made on first use, kept across scene loads. It serves
-/// the bottom banner and a spare interstitial from the mediation, and pumps the ad network each
-/// frame so load results and ad events arrive on the main thread.
+/// the bottom banner and a spare interstitial from the mediation.
 /// </summary>
 public sealed class Advertisements : Behaviour
 {
@@ -32,8 +31,6 @@ public sealed class Advertisements : Behaviour
     private AdMediation Mediation => AdMediation.Of(Engine);
 
     protected override void Start() => interstitialad = false;
-
-    protected override void Update() => AdNetwork.Of(Engine).Pump();
 
     public void Initialize() => Mediation.Initialize();
 

@@ -156,7 +156,7 @@ public sealed class AdOverlay : Behaviour
         fullScreen.SetActive(false);
     }
 
-    /// <summary>The close button: the ad on screen closes (at the network's next pump).</summary>
+    /// <summary>The close button: the ad on screen closes (when the engine next runs what was posted to it).</summary>
     private void CloseAd() => AdNetwork.Of(Engine).OnScreen?.Close();
 
     /// <summary>Matches the layers to what the ad network shows now; allocates nothing when nothing changed.</summary>

@@ -257,7 +257,7 @@ public sealed class DesktopHost : IDisposable
             rawClicks?.TakePresses();
             look = transition.Advance(engine, Seconds());
         }
-        else if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad pump)
+        else if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad events posted to it)
         {
             if (engine.Input.AcceptsDeviceInput) FeedInput();
             else
