@@ -96,6 +96,7 @@ public static class GameBench
             GameApp.Boot(engine, options);
             var clock = Stopwatch.StartNew();
             int transitionFrames = 0;
+            bool wasInTransition = false, fromBoot = false;
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 double start = clock.Elapsed.TotalMilliseconds;
@@ -107,7 +108,10 @@ public static class GameBench
                 var frameAt = DateTime.UtcNow;
                 if (!host.RunFrame()) break;
                 bool loaded = engine.Scenes.LoadCount != loadsBefore;
-                if (host.Transition.Frames != transitionFrames) Between.Add(frames.Count);
+                // The way from the boot scene into the first level is the game's start, counted with that level.
+                if (!wasInTransition) fromBoot = loadsBefore <= 1;
+                wasInTransition = host.Transition.Active;
+                if (host.Transition.Frames != transitionFrames && !fromBoot) Between.Add(frames.Count);
                 transitionFrames = host.Transition.Frames;
                 frames.Add(new FrameLog.Frame(start, host.LastSimulateMs + host.LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount));
                 parts.Add(new Parts(host.LastSimulateMs, loaded ? engine.Scenes.LastUnloadMs : 0, loaded ? engine.Scenes.LastBuildMs : 0, host.LastDrawMs, host.LastSwapMs,
@@ -172,10 +176,11 @@ public static class GameBench
             var f = frames[i];
             if (f.Loads != loads) { loads = f.Loads; visitStart = f.StartMs; }
             double ms = frames[i + 1].StartMs - f.StartMs;
-            if (f.StartMs - visitStart >= SettleMs || ms < slowMs) continue;
+            bool between = Between.Contains(i);
+            if ((f.StartMs - visitStart >= SettleMs && !between) || ms < slowMs) continue;
             var p = parts[i];
             Console.WriteLine(FormattableString.Invariant(
-                $"  {(p.Scene == 0 ? "Boot" : GameScenes.LevelName(p.Scene)),-12} visit {p.Loads,3} +{f.StartMs - visitStart,6:0} ms frame {ms,6:0.0}: sim {p.Simulate,5:0.0} ({p.Unload:0.0}, {p.Build:0.0}) draw {p.Draw,5:0.0} swap {p.Swap,5:0.0} | gc {p.Gc0}/{p.Gc1}/{p.Gc2} {p.GcPauseMs,4:0.0} ms | jit {p.Jitted,4} {p.JitMs,5:0.0} ms |{p.Phases}"));
+                $"  {(between ? "between, " : "")}{(p.Scene == 0 ? "Boot" : GameScenes.LevelName(p.Scene)),-12} visit {p.Loads,3} +{f.StartMs - visitStart,6:0} ms frame {ms,6:0.0}: sim {p.Simulate,5:0.0} ({p.Unload:0.0}, {p.Build:0.0}) draw {p.Draw,5:0.0} swap {p.Swap,5:0.0} | gc {p.Gc0}/{p.Gc1}/{p.Gc2} {p.GcPauseMs,4:0.0} ms | jit {p.Jitted,4} {p.JitMs,5:0.0} ms |{p.Phases}"));
             if (p.Jitted > 0)
                 lock (jit.Seen)
                     foreach (var (when, name) in jit.Seen)
@@ -265,6 +270,6 @@ public static class GameBench
         if (Transitions.Frames.Count == 0) return;
         var t = Transitions.Frames.ToArray();
         Array.Sort(t);
-        Console.WriteLine($"between levels (the fade, and the close and build behind it): {t.Length} frames, median {Program.At(t, 0.5):0.00}, p99 {Program.At(t, 0.99):0.00}, slowest {t[^1]:0.00} ms");
+        Console.WriteLine($"between levels (the fade, and the close and build behind it; the game's start aside): {t.Length} frames, median {Program.At(t, 0.5):0.00}, p99 {Program.At(t, 0.99):0.00}, slowest {t[^1]:0.00} ms");
     }
 }

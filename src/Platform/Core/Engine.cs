@@ -13,7 +13,8 @@ namespace Platform;
 /// time run as many as the elapsed time holds (FixedUpdate on every behaviour, then the simulation
 /// step, then contact and trigger calls); what other threads posted to <see cref="MainThread"/>
 /// runs; Update on every behaviour; timed routines; LateUpdate;
-/// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
+/// tweens; objects due for destruction go; a requested scene load happens (or, with loads in steps,
+/// waits for its host: <see cref="ContinueSceneLoad"/>); the store is saved if it
 /// changed. While paused, a frame is a <see cref="PausedFrame"/>.</para>
 /// <para>Pointer input for levels: <see cref="InputState.WorldPressed"/> (a press that no UI element
 /// took) and <see cref="PickWorldPress"/> (the object under it); inside FixedUpdate,
