@@ -659,7 +659,15 @@ public sealed class Engine : IDisposable
         var doomed = new List<GameObject>();
         foreach (var o in objects)
             if (!o.IsDestroyed && !o.KeepAcrossLoads && o.Transform.Parent is null) doomed.Add(o);
-        foreach (var o in doomed) DestroyNow(o);
+        Render.HoldRemovals();
+        try
+        {
+            foreach (var o in doomed) DestroyNow(o);
+        }
+        finally
+        {
+            Render.ReleaseRemovals();
+        }
         pendingDestroy.RemoveAll(static p => p.Obj.IsDestroyed);
         CompactLists();
         Physics.OnSceneUnloaded();
