@@ -22,9 +22,9 @@ public static class GameIcon
     private const float Horizon = 0.74f, FinishLine = 0.035f;
     private const float Limb = 0.042f;
 
-    private static readonly Color SkyTop = new(110, 196, 246);
+    private static readonly Color SkyTop = Palette.Icon.SkyTop;
     private static readonly Color SkyBottom = Palette.Sky;
-    private static readonly Color Sand = new(240, 206, 150);
+    private static readonly Color Sand = Palette.Icon.Sand;
 
     private static readonly Vector2 SunCentre = new(0.34f, 0.36f);
     private const float SunRadius = 0.2f;

@@ -19,6 +19,42 @@ public static class UiTheme
     public static readonly Color TextDark = new(34, 36, 52);
     public static readonly Color TextMuted = new(212, 212, 228);
     public static readonly Color Track = new(0, 0, 0, 120);
+    public static readonly Color CardOutline = new(255, 255, 255, 60);
+
+    // ---------------------------------------------------------------- HUD and gauges
+
+    public static readonly Color GaugeTrack = new(0, 0, 0, 150);
+    public static readonly Color RedBarTrack = new(0, 0, 0, 90);
+    /// <summary>The dark stripes of the colour-safe cues.</summary>
+    public static readonly Color CueStripe = new(0, 0, 0, 120);
+
+    // ---------------------------------------------------------------- menus and prompts
+
+    public static readonly Color PauseBackdrop = new(8, 8, 20, 200);
+    public static readonly Color OptionsBackdrop = new(8, 8, 20, 220);
+    /// <summary>A button that backs out: not now, quit, reset keys.</summary>
+    public static readonly Color QuietButton = new(96, 100, 124);
+    public static readonly Color KeyButton = new(70, 74, 98);
+    public static readonly Color StarEmpty = new(255, 255, 255, 150);
+    public static readonly Color StarButton = new(255, 255, 255, 24);
+    public static readonly Color PushBackdrop = new(6, 8, 18, 90);
+    public static readonly Color PushCard = new(28, 30, 46);
+    public static readonly Color PushDeny = new(86, 90, 112);
+
+    // ---------------------------------------------------------------- ads
+
+    public static readonly Color AdBackdrop = new(6, 8, 18, 236);
+    public static readonly Color AdCard = new(250, 250, 255);
+    public static readonly Color AdCardOutline = new(255, 255, 255, 90);
+    public static readonly Color AdBannerOutline = new(0, 0, 0, 40);
+    /// <summary>The small grey print of an ad: its kind and the app's note.</summary>
+    public static readonly Color AdSmallPrint = new(120, 124, 140);
+    /// <summary>The bubbles over the ad's picture: gold, large and small.</summary>
+    public static readonly Color AdDotGold = new(255, 200, 61, 150);
+    public static readonly Color AdDotLarge = new(255, 255, 255, 50);
+    public static readonly Color AdDotSmall = new(255, 255, 255, 120);
+    public static readonly Color AdCloseButton = new(0, 0, 0, 170);
+    public static readonly Color AdCloseOutline = new(255, 255, 255, 200);
 
     public const float TitleSize = 110f;
     public const float CaptionSize = 72f;
@@ -37,7 +73,7 @@ public static class UiTheme
     public static UiStyle Style { get; } = new()
     {
         Button = Primary, Text = Text, TextMuted = TextMuted, Panel = PanelDark, Overlay = Overlay, Track = Track,
-        CardOutline = new Color(255, 255, 255, 60), JoystickRim = Primary,
+        CardOutline = CardOutline, JoystickRim = Primary,
         CaptionSize = CaptionSize, BodySize = BodySize, ButtonTextSize = ButtonTextSize, CornerRadius = CornerRadius,
         CardCornerRadius = 56f, OutlineThickness = OutlineThickness, ButtonSize = ButtonSize,
     };

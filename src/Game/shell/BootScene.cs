@@ -9,7 +9,7 @@ public static class BootScene
     {
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>().Background = new Color(24, 24, 32);
+        camera.AddComponent<Camera>().Background = Palette.BootBackground;
         var root = engine.CreateObject("Game");
         root.AddComponent<gamemanager>();
         root.AddComponent<startmygame>();

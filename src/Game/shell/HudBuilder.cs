@@ -187,7 +187,7 @@ public static class HudBuilder
             greenLight.GameObject.SetActive(false);
             hud.green = greenLight.GameObject;
             var redFill = UiKit.Bar(panel, "RedBar", UiAnchor.Top, new Vector2(0, -228), new Vector2(620, 44), UiTheme.Danger,
-                new Color(0, 0, 0, 90));
+                UiTheme.RedBarTrack);
             redFill.FillAmount = 0;
             hud.red = redFill.GameObject;
             AddStateCue(redFill, greenLight.GameObject, new Vector2(620, 44));

@@ -56,7 +56,7 @@ public sealed class OptionsScreen : Behaviour
 
     public static OptionsScreen Build(GameObject canvas, Action onBack)
     {
-        var panel = UiKit.Panel(canvas, PanelName, new Color(8, 8, 20, 220)).GameObject;
+        var panel = UiKit.Panel(canvas, PanelName, UiTheme.OptionsBackdrop).GameObject;
         var screen = panel.AddComponent<OptionsScreen>();
         screen.onBack = onBack;
         var card = UiKit.Card(panel, "OptionsCard", Vector2.Zero, new Vector2(1010, 1850)).GameObject;
@@ -100,7 +100,7 @@ public sealed class OptionsScreen : Behaviour
             {
                 var (a, slot) = (action, s);
                 var b = UiKit.Button(card, KeyButtonName(action, s), "—", UiAnchor.TopRight, new Vector2(-50 - (1 - s) * 210, -y),
-                    () => screen.StartCapture(a, slot), KeyButton, new Color(70, 74, 98));
+                    () => screen.StartCapture(a, slot), KeyButton, UiTheme.KeyButton);
                 screen.keyTexts[(int)action * InputBindings.KeysPerAction + s] = b.GameObject.GetChild(0).GetComponent<UiText>();
             }
         }
@@ -108,7 +108,7 @@ public sealed class OptionsScreen : Behaviour
         screen.status = UiKit.Label(card, StatusName, "", UiAnchor.Bottom, new Vector2(0, 210), new Vector2(900, 70),
             LabelOptions.Body with { FontSize = 40, Wrap = false });
         UiKit.Button(card, ResetKeysButton, "RESET KEYS", UiAnchor.Bottom, new Vector2(-230, 60), screen.ResetKeys,
-            new Vector2(420, 130), new Color(96, 100, 124));
+            new Vector2(420, 130), UiTheme.QuietButton);
         var back = UiKit.Button(card, BackButton, "BACK", UiAnchor.Bottom, new Vector2(230, 60), screen.Back,
             new Vector2(420, 130), UiTheme.Success);
         screen.scope = UiKit.FocusScope(panel, back: back, first: back);

@@ -53,7 +53,7 @@ public sealed class PauseMenu : Behaviour
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = SortOrder;
         canvas.RunsWhilePaused = true;
-        panel = UiKit.Panel(root, PanelName, new Color(8, 8, 20, 200)).GameObject;
+        panel = UiKit.Panel(root, PanelName, UiTheme.PauseBackdrop).GameObject;
         var card = UiKit.Card(panel, "PauseCard", Vector2.Zero, new Vector2(820, 900)).GameObject;
         UiKit.Label(card, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, -110), new Vector2(760, 130),
             new LabelOptions { FontSize = UiTheme.TitleSize * 0.8f, Color = UiTheme.Accent, Wrap = false });
@@ -62,7 +62,7 @@ public sealed class PauseMenu : Behaviour
         UiKit.Button(card, OptionsButton, "OPTIONS", UiAnchor.Center, new Vector2(0, -110), OpenOptions,
             UiTheme.WideButtonSize, UiTheme.Secondary);
         UiKit.Button(card, QuitButton, "QUIT", UiAnchor.Center, new Vector2(0, -300), () => Engine.Quit(),
-            UiTheme.WideButtonSize, new Color(96, 100, 124));
+            UiTheme.WideButtonSize, UiTheme.QuietButton);
         UiKit.FocusScope(panel, back: resume, first: resume);
         panel.SetActive(false);
         options = OptionsScreen.Build(root, CloseOptions);

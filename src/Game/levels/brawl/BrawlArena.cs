@@ -9,15 +9,15 @@ namespace Trelk.Levels.Brawl;
 /// <summary>The arena: a painted floor inside padded walls, the stands around it and the walkable grid.</summary>
 internal static class BrawlArena
 {
-    private static readonly Color Floor = new(214, 200, 176);
-    private static readonly Color FloorInner = new(226, 132, 86);
-    private static readonly Color Line = new(250, 246, 236);
-    private static readonly Color Pad = new(58, 72, 148);
-    private static readonly Color PadTrim = new(250, 196, 62);
-    private static readonly Color Post = new(236, 236, 240);
-    private static readonly Color Ground = new(70, 64, 82);
-    private static readonly Color Stand = new(96, 92, 112);
-    private static readonly Color[] Banners = { new(232, 62, 128), new(250, 196, 62), new(60, 170, 160) };
+    private static readonly Color Floor = Palette.Brawl.Floor;
+    private static readonly Color FloorInner = Palette.Brawl.FloorInner;
+    private static readonly Color Line = Palette.FloorPaint;
+    private static readonly Color Pad = Palette.Brawl.Pad;
+    private static readonly Color PadTrim = Palette.Brawl.PadTrim;
+    private static readonly Color Post = Palette.Brawl.Post;
+    private static readonly Color Ground = Palette.Brawl.Ground;
+    private static readonly Color Stand = Palette.Brawl.Stand;
+    private static readonly Color[] Banners = Palette.Brawl.Banners;
 
     public static void Build(Engine engine, GameObject content)
     {

@@ -19,18 +19,10 @@ internal static class BrawlCrowd
         "Otto", "Pia",
     };
 
-    private static readonly Color PlayerGauge = new(70, 214, 120);
-    private static readonly Color RivalGauge = new(236, 64, 72);
+    private static readonly Color PlayerGauge = Palette.Brawl.PlayerGauge;
+    private static readonly Color RivalGauge = Palette.Brawl.RivalGauge;
     // The brawlers come in their own gym colours.
-    private static readonly (Color Shirt, Color Trousers)[] Kits =
-    {
-        (new(232, 168, 40), new(70, 60, 52)),
-        (new(150, 70, 180), new(52, 44, 70)),
-        (new(236, 112, 60), new(64, 64, 72)),
-        (new(120, 124, 136), new(44, 44, 52)),
-        (new(200, 48, 60), new(60, 40, 44)),
-        (new(70, 170, 110), new(40, 60, 52)),
-    };
+    private static readonly (Color Shirt, Color Trousers)[] Kits = Palette.Brawl.Kits;
 
     public static lvl2playerctr BuildPlayer(Engine engine, GameObject content)
     {

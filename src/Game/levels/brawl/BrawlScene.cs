@@ -55,7 +55,7 @@ public static class BrawlScene
     public static readonly Vector2 KickButtonSize = new(280, 280);
     public static readonly Vector2 JoystickRest = new(0.3f, 0.28f);
 
-    private static readonly Color Sky = new(40, 36, 56);
+    private static readonly Color Sky = Palette.Brawl.Sky;
 
     public const string KnockedOutReason = "The rivals' kicks emptied your gauge.";
 
@@ -63,7 +63,7 @@ public static class BrawlScene
     {
         var content = engine.CreateObject("Brawl");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0), new Color(255, 244, 226), new Color(136, 134, 156));
+        LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0), Palette.Brawl.Sunlight, Palette.Brawl.Ambient);
 
         BrawlArena.Build(engine, content);
         var player = BrawlCrowd.BuildPlayer(engine, content);

@@ -11,12 +11,12 @@ namespace Trelk.Levels.FinalDuel;
 
 public static partial class FinalDuelScene
 {
-    private static readonly Color ChampionShirt = new(40, 40, 52);
-    private static readonly Color ChampionTrousers = new(28, 28, 36);
-    private static readonly Color ChampionBelt = new(255, 198, 64);
-    private static readonly Color Headband = new(230, 57, 70);
-    private static readonly Color PowerColour = new(255, 200, 61);
-    private static readonly Color HealthColour = new(230, 57, 70);
+    private static readonly Color ChampionShirt = Palette.FinalDuel.ChampionShirt;
+    private static readonly Color ChampionTrousers = Palette.FinalDuel.ChampionTrousers;
+    private static readonly Color ChampionBelt = Palette.FinalDuel.ChampionBelt;
+    private static readonly Color Headband = Palette.FinalDuel.Headband;
+    private static readonly Color PowerColour = Palette.FinalDuel.PowerGauge;
+    private static readonly Color HealthColour = Palette.FinalDuel.HealthGauge;
     public const string PowerLabelName = "PowerLabel";
 
     private static GameObject BuildPlayer(Engine engine, GameObject content)

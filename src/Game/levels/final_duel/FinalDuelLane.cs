@@ -10,19 +10,19 @@ namespace Trelk.Levels.FinalDuel;
 
 public static partial class FinalDuelScene
 {
-    private static readonly Color Water = new(52, 170, 184);
-    private static readonly Color WaterDeep = new(38, 138, 160);
-    private static readonly Color Plank = new(196, 150, 98);
-    private static readonly Color PlankDark = new(176, 130, 84);
-    private static readonly Color Post = new(120, 84, 56);
-    private static readonly Color Rope = new(236, 224, 196);
-    private static readonly Color Stone = new(214, 208, 196);
-    private static readonly Color StoneRing = new(238, 92, 76);
-    private static readonly Color ArchGold = new(255, 198, 64);
-    private static readonly Color BannerWhite = new(250, 248, 240);
-    private static readonly Color Island = new(232, 212, 160);
-    private static readonly Color Palm = new(70, 150, 86);
-    private static readonly Color PalmTrunk = new(150, 112, 70);
+    private static readonly Color Water = Palette.FinalDuel.Water;
+    private static readonly Color WaterDeep = Palette.FinalDuel.WaterDeep;
+    private static readonly Color Plank = Palette.FinalDuel.Plank;
+    private static readonly Color PlankDark = Palette.FinalDuel.PlankDark;
+    private static readonly Color Post = Palette.FinalDuel.Post;
+    private static readonly Color Rope = Palette.FinalDuel.Rope;
+    private static readonly Color Stone = Palette.FinalDuel.Stone;
+    private static readonly Color StoneRing = Palette.FinalDuel.StoneRing;
+    private static readonly Color ArchGold = Palette.FinalDuel.ArchGold;
+    private static readonly Color BannerWhite = Palette.FinalDuel.BannerWhite;
+    private static readonly Color Island = Palette.FinalDuel.Island;
+    private static readonly Color Palm = Palette.FinalDuel.Palm;
+    private static readonly Color PalmTrunk = Palette.FinalDuel.PalmTrunk;
 
     private const float PlankLength = 2f;
     private const float LaneStartZ = -8f;
@@ -113,7 +113,7 @@ public static partial class FinalDuelScene
             stone, content, PrimitiveShape.Cylinder);
         // Torches round the back of the stage.
         var post = Mat(engine, Post);
-        var flame = new Material(new Color(255, 170, 40)) { Unlit = true, Name = "flame" };
+        var flame = new Material(Palette.FinalDuel.Flame) { Unlit = true, Name = "flame" };
         for (int k = 0; k < 5; k++)
         {
             float a = MathF.PI * (0.15f + 0.175f * k);
@@ -141,16 +141,11 @@ public static partial class FinalDuelScene
 
     // ---------------------------------------------------------------- food
 
-    private static readonly (Color Body, Color Top)[] Foods =
-    {
-        (new(226, 44, 52), new(70, 160, 70)),    // apple
-        (new(255, 150, 30), new(70, 160, 70)),   // orange
-        (new(246, 214, 90), new(160, 110, 60)),  // bun
-    };
+    private static readonly (Color Body, Color Top)[] Foods = Palette.FinalDuel.Foods;
 
     private static void BuildFood(Engine engine, GameObject content)
     {
-        var glow = new Material(new Color(255, 255, 255, 70)) { Unlit = true, Name = "glow" };
+        var glow = new Material(Palette.FinalDuel.FoodGlow) { Unlit = true, Name = "glow" };
         for (int i = 0; i < FoodCount; i++)
         {
             var (bodyColor, topColor) = Foods[i % Foods.Length];

@@ -56,13 +56,13 @@ public static partial class FinalDuelScene
 
     public const string KnockedOutReason = "The champion emptied your gauge: eat more food to fight longer.";
 
-    private static readonly Color Sky = new(160, 214, 240);
+    private static readonly Color Sky = Palette.FinalDuel.Sky;
 
     public static void Build(Engine engine)
     {
         var content = engine.CreateObject("Final Duel");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(48, -40, 0), new Color(255, 242, 220), new Color(140, 148, 165));
+        LevelSceneKit.AddSun(engine, new Vector3(48, -40, 0), Palette.FinalDuel.Sunlight, Palette.FinalDuel.Ambient);
 
         BuildLane(engine, content);
         BuildFood(engine, content);

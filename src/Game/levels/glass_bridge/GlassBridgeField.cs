@@ -13,22 +13,22 @@ namespace Trelk.Levels.GlassBridge;
 /// <summary>What the bridge stands in: the panes and their frame, the two platforms, the hall below.</summary>
 public static partial class GlassBridgeScene
 {
-    private static readonly Color Sky = new(58, 72, 118);
-    private static readonly Color PaneRest = new(176, 226, 244, 92);
-    private static readonly Color PaneOffered = new(255, 220, 120, 150);
-    private static readonly Color PaneLit = new(110, 252, 170, 205);
-    private static readonly Color ShardGlass = new(190, 232, 248, 150);
-    private static readonly Color Steel = new(52, 58, 76);
-    private static readonly Color SteelLight = new(86, 94, 118);
-    private static readonly Color Deck = new(34, 96, 108);
-    private static readonly Color DeckEdge = new(242, 228, 192);
-    private static readonly Color Lamp = new(255, 196, 102);
-    private static readonly Color PitFloor = new(30, 34, 52);
-    private static readonly Color PitStripe = new(44, 50, 74);
-    private static readonly Color Tower = new(70, 80, 128);
-    private static readonly Color TowerLight = new(94, 106, 158);
-    private static readonly Color GateCoral = new(236, 98, 82);
-    private static readonly Color FinishGlow = new(255, 206, 84, 210);
+    private static readonly Color Sky = Palette.GlassBridge.Sky;
+    private static readonly Color PaneRest = Palette.GlassBridge.PaneRest;
+    private static readonly Color PaneOffered = Palette.GlassBridge.PaneOffered;
+    private static readonly Color PaneLit = Palette.GlassBridge.PaneLit;
+    private static readonly Color ShardGlass = Palette.GlassBridge.ShardGlass;
+    private static readonly Color Steel = Palette.GlassBridge.Steel;
+    private static readonly Color SteelLight = Palette.GlassBridge.SteelLight;
+    private static readonly Color Deck = Palette.GlassBridge.Deck;
+    private static readonly Color DeckEdge = Palette.GlassBridge.DeckEdge;
+    private static readonly Color Lamp = Palette.GlassBridge.Lamp;
+    private static readonly Color PitFloor = Palette.GlassBridge.PitFloor;
+    private static readonly Color PitStripe = Palette.GlassBridge.PitStripe;
+    private static readonly Color Tower = Palette.GlassBridge.Tower;
+    private static readonly Color TowerLight = Palette.GlassBridge.TowerLight;
+    private static readonly Color GateCoral = Palette.GlassBridge.GateCoral;
+    private static readonly Color FinishGlow = Palette.GlassBridge.FinishGlow;
 
     // The contestants waiting their turn: track suits and two team colours.
     private static readonly CharacterLook[] Waiting =
@@ -203,7 +203,7 @@ public static partial class GlassBridgeScene
         engine.CreateObject("LandingPoint", finish);
         var glow = new Material(FinishGlow) { Unlit = true, Name = "finish glow" };
         Primitives.Create(engine, "Pad", finish.Transform, PrimitiveShape.Cylinder, glow, new Vector3(0, 0.02f, 0), new Vector3(2.4f, 0.03f, 2.4f));
-        var ring = new Material(new Color(255, 244, 210)) { Unlit = true, Name = "finish ring" };
+        var ring = new Material(Palette.GlassBridge.FinishRing) { Unlit = true, Name = "finish ring" };
         Primitives.Create(engine, "Ring", finish.Transform, PrimitiveShape.Cylinder, ring, new Vector3(0, 0.01f, 0), new Vector3(2.8f, 0.02f, 2.8f));
         var marker = Primitives.Create(engine, "Marker", finish.Transform, PrimitiveShape.Cube, glow, new Vector3(0, 1.6f, 0),
             new Vector3(0.45f, 0.45f, 0.45f));

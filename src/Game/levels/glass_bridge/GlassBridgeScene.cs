@@ -76,7 +76,7 @@ public static partial class GlassBridgeScene
     {
         var content = engine.CreateObject("Glass Bridge");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0), new Color(255, 238, 214), new Color(120, 128, 156));
+        LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0), Palette.WarmSun, Palette.GlassBridge.Ambient);
 
         var looks = PaneLooks();
         var panes = BuildBridge(engine, content, looks[0]);
@@ -174,7 +174,7 @@ public static partial class GlassBridgeScene
     {
         // Below the HUD: a red wash behind the lose panel when the player falls.
         var flashCanvas = UiKit.ScreenCanvas(engine, "FallCanvas", sortOrder: 5).GameObject;
-        var flash = UiKit.Panel(flashCanvas, "LoseFlash", new Color(200, 30, 40, 70));
+        var flash = UiKit.Panel(flashCanvas, "LoseFlash", Palette.GlassBridge.LoseFlash);
         flash.RaycastTarget = false;
         loseFlash = flash.GameObject;
         loseFlash.SetActive(false);
@@ -193,7 +193,7 @@ public static partial class GlassBridgeScene
         });
         HudBuilder.ShowTimer(hud, TotalTime);
 
-        var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, 690), new Vector2(860, 130), new Color(22, 24, 38, 200));
+        var hint = UiKit.Card(hud.GameObject, RouteHintName, new Vector2(0, 690), new Vector2(860, 130), Palette.GlassBridge.RouteHintCard);
         hint.RaycastTarget = false;
         UiKit.Label(hint.GameObject, "Text", "REMEMBER THE SAFE PANES", UiAnchor.Center, Vector2.Zero, new Vector2(820, 120), 56,
             UiTheme.Accent);

@@ -20,18 +20,18 @@ public static class HoneycombCandy
     public const float Surface = 0.07f;
     public const float TipHeight = Surface + 0.012f;
 
-    private static readonly Color Tin = new(184, 190, 198);
-    private static readonly Color TinRim = new(150, 156, 166);
-    private static readonly Color Amber = new(222, 150, 52);
-    private static readonly Color Bubble = new(238, 178, 86);
-    private static readonly Color Inner = new(240, 172, 70);
-    private static readonly Color Line = new(164, 92, 30);
-    private static readonly Color Groove = new(70, 36, 16);
-    private static readonly Color Crumb = new(246, 190, 104);
-    private static readonly Color Crack = new(96, 52, 20);
-    private static readonly Color Steel = new(214, 220, 228);
-    private static readonly Color SteelDark = new(120, 126, 138);
-    private static readonly Color Detail = new(150, 84, 28);
+    private static readonly Color Tin = Palette.Honeycomb.Tin;
+    private static readonly Color TinRim = Palette.Honeycomb.TinRim;
+    private static readonly Color Amber = Palette.Honeycomb.Candy;
+    private static readonly Color Bubble = Palette.Honeycomb.CandyBubble;
+    private static readonly Color Inner = Palette.Honeycomb.CandyInner;
+    private static readonly Color Line = Palette.Honeycomb.CandyLine;
+    private static readonly Color Groove = Palette.Honeycomb.CandyGroove;
+    private static readonly Color Crumb = Palette.Honeycomb.Crumb;
+    private static readonly Color Crack = Palette.Honeycomb.Crack;
+    private static readonly Color Steel = Palette.Honeycomb.Needle;
+    private static readonly Color SteelDark = Palette.Honeycomb.NeedleEye;
+    private static readonly Color Detail = Palette.Honeycomb.CandyDetail;
 
     public static Level_5_Control_Dalgona Build(Engine engine, CandyShapes.Shape shape, Transform parent, Vector3 localPosition, int seed)
     {

@@ -11,26 +11,20 @@ namespace Trelk.Levels.Honeycomb;
 /// <summary>The room of the honeycomb level: floor and walls, the table under its lamp, the lidded boxes and the two figures.</summary>
 public static class HoneycombRoom
 {
-    private static readonly Color Floor = new(118, 82, 58);
-    private static readonly Color FloorDark = new(104, 72, 50);
-    private static readonly Color Wall = new(92, 104, 140);
-    private static readonly Color WallLow = new(64, 72, 102);
-    private static readonly Color Trim = new(232, 214, 178);
-    private static readonly Color Wood = new(150, 98, 60);
-    private static readonly Color WoodDark = new(112, 70, 42);
-    private static readonly Color Cloth = new(228, 220, 200);
-    private static readonly Color Cord = new(40, 40, 44);
-    private static readonly Color Shade = new(236, 196, 84);
-    private static readonly Color Bulb = new(255, 246, 210);
-    private static readonly Color Ribbon = new(246, 236, 214);
+    private static readonly Color Floor = Palette.Honeycomb.Floor;
+    private static readonly Color FloorDark = Palette.Honeycomb.FloorDark;
+    private static readonly Color Wall = Palette.Honeycomb.Wall;
+    private static readonly Color WallLow = Palette.Honeycomb.WallLow;
+    private static readonly Color Trim = Palette.Honeycomb.Trim;
+    private static readonly Color Wood = Palette.Honeycomb.Wood;
+    private static readonly Color WoodDark = Palette.Honeycomb.WoodDark;
+    private static readonly Color Cloth = Palette.Honeycomb.Cloth;
+    private static readonly Color Cord = Palette.Honeycomb.LampCord;
+    private static readonly Color Shade = Palette.Honeycomb.LampShade;
+    private static readonly Color Bulb = Palette.Honeycomb.Bulb;
+    private static readonly Color Ribbon = Palette.Honeycomb.Ribbon;
 
-    private static readonly (Color Body, Color Dark)[] BoxColours =
-    {
-        (new(196, 72, 64), new(160, 54, 50)),
-        (new(52, 120, 156), new(40, 96, 128)),
-        (new(86, 140, 88), new(66, 112, 70)),
-        (new(214, 160, 52), new(178, 128, 40)),
-    };
+    private static readonly (Color Body, Color Dark)[] BoxColours = Palette.Honeycomb.Boxes;
 
     public static void Build(Engine engine, GameObject content)
     {

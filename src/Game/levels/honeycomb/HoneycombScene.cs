@@ -59,7 +59,7 @@ public static class HoneycombScene
     public const string CrackedReason = "You held the needle down too long and the candy cracked.";
     public const string TimeUpReason = "Time ran out before the shape was cut out.";
 
-    private static readonly Color Sky = new(40, 44, 62);
+    private static readonly Color Sky = Palette.Honeycomb.Sky;
     private static readonly CandyShapes.Shape[][] BoxLists =
     {
         new[] { CandyShapes.Shape.Heart, CandyShapes.Shape.Fish, CandyShapes.Shape.Leaf },
@@ -72,7 +72,7 @@ public static class HoneycombScene
     {
         var content = engine.CreateObject("Honeycomb");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0), new Color(255, 236, 204), new Color(118, 112, 128));
+        LevelSceneKit.AddSun(engine, new Vector3(58, -30, 0), Palette.Honeycomb.Sunlight, Palette.Honeycomb.Ambient);
 
         HoneycombRoom.Build(engine, content);
         var tableCentre = new Vector3(0, TableTop, 0.2f);
@@ -89,8 +89,8 @@ public static class HoneycombScene
         HoneycombRoom.BuildFigure(engine, content, "Player", CharacterKit.PlayerTag, Palette.PlayerLook, PlayerSpot, 90f);
         var guard = HoneycombRoom.BuildFigure(engine, content, "Guard", Level_5_cam.EnemyTag, new CharacterLook
         {
-            Shirt = new Color(62, 66, 58), Trousers = new Color(44, 46, 42), Shoes = new Color(30, 30, 30),
-            Skin = new Color(176, 124, 88), Hair = new Color(22, 20, 20), Badge = new Color(236, 120, 40),
+            Shirt = Palette.Honeycomb.GuardShirt, Trousers = Palette.Honeycomb.GuardTrousers, Shoes = Palette.Honeycomb.GuardShoes,
+            Skin = Palette.Skins[2], Hair = Palette.Hairs[2], Badge = Palette.Honeycomb.GuardBand,
         }, GuardSpot, 215f);
         DressGuard(engine, guard.GameObject);
 
@@ -160,8 +160,8 @@ public static class HoneycombScene
     private static void DressGuard(Engine engine, GameObject guard)
     {
         var rig = guard.GetComponent<CharacterRig>()!;
-        var black = CharacterKit.Mat(engine, new Color(28, 28, 32));
-        var band = CharacterKit.Mat(engine, new Color(236, 120, 40));
+        var black = CharacterKit.Mat(engine, Palette.Honeycomb.GuardBlack);
+        var band = CharacterKit.Mat(engine, Palette.Honeycomb.GuardBand);
         var head = rig.GetBone(Bone.Head);
         CharacterKit.Part(engine, "Cap", head, PrimitiveShape.Cylinder, black, new(0, 0.32f, -0.01f), new(0.29f, 0.1f, 0.3f));
         CharacterKit.Part(engine, "Peak", head, PrimitiveShape.Cube, black, new(0, 0.285f, 0.15f), new(0.26f, 0.025f, 0.14f));

@@ -19,10 +19,10 @@ public sealed class PressGauge : Behaviour
     public GameObject? card;
     public UiText? title;
     public Level_5_controller? controller;
-    public Color safe = new(255, 200, 61);
-    public Color warning = new(230, 57, 70);
+    public Color safe = Palette.Honeycomb.PressSafe;
+    public Color warning = Palette.Honeycomb.PressWarning;
     public Color cardColor;
-    public Color cardWarning = new(120, 20, 32);
+    public Color cardWarning = Palette.Honeycomb.PressCardWarning;
     private UiImage? back;
 
     /// <summary>The press is in its last seconds: the candy cracks if it goes on.</summary>

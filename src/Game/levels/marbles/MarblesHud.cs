@@ -16,12 +16,12 @@ public static partial class MarblesScene
 
     // The centre is far brighter than the sides, and white marks stand at its edges: the zone reads
     // without its green (deuteranopia, protanopia, tritanopia alike).
-    private static readonly Color ZoneSide = new(170, 70, 52);
-    private static readonly Color ZoneCentre = new(110, 226, 150);
-    private static readonly Color ZoneMark = new(255, 255, 255);
+    private static readonly Color ZoneSide = Palette.Marbles.ZoneSide;
+    private static readonly Color ZoneCentre = Palette.Marbles.ZoneCentre;
+    private static readonly Color ZoneMark = Palette.Marbles.ZoneMark;
     private static readonly Vector2 ZoneMarkSize = new(10, 96);
-    private static readonly Color SweepFill = new(255, 255, 255, 70);
-    private static readonly Color MarkerColor = new(255, 255, 255);
+    private static readonly Color SweepFill = Palette.Marbles.SweepFill;
+    private static readonly Color MarkerColor = Palette.Marbles.Marker;
 
     private static void BuildAimingHud(Engine engine, UiManager hud, lvl5marbleinstant supply)
     {
@@ -61,7 +61,7 @@ public static partial class MarblesScene
         var marker = UiKit.Image(inner.GameObject, "AimMarker", UiAnchor.Left, Vector2.Zero, new Vector2(22, 120), MarkerColor,
             ImageShape.Rounded);
         marker.CornerRadius = 11;
-        marker.OutlineColor = new Color(30, 30, 40, 220);
+        marker.OutlineColor = Palette.Marbles.MarkerOutline;
         marker.OutlineThickness = 4;
         marker.RaycastTarget = false;
         var markerRect = marker.GameObject.GetComponent<UiRect>()!;
@@ -85,7 +85,7 @@ public static partial class MarblesScene
         {
             var icon = UiKit.Image(row.GameObject, "Marble" + (k + 1), UiAnchor.Center, new Vector2((k - 2) * 100, 0),
                 new Vector2(76, 76), MarbleGlass, ImageShape.Ellipse);
-            icon.OutlineColor = new Color(255, 255, 255, 200);
+            icon.OutlineColor = Palette.Marbles.IconOutline;
             icon.OutlineThickness = 5;
             icon.RaycastTarget = false;
             var band = UiKit.Image(icon.GameObject, "Band", UiAnchor.Center, Vector2.Zero, new Vector2(76, 22), MarbleBand,
@@ -109,7 +109,7 @@ public static partial class MarblesScene
     {
         var mark = UiKit.Image(parent, name, UiAnchor.Left, new Vector2(x, 0), ZoneMarkSize, ZoneMark, ImageShape.Rounded);
         mark.CornerRadius = ZoneMarkSize.X / 2;
-        mark.OutlineColor = new Color(20, 20, 30, 200);
+        mark.OutlineColor = Palette.Marbles.ZoneMarkOutline;
         mark.OutlineThickness = 3;
         mark.RaycastTarget = false;
     }

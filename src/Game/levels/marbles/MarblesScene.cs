@@ -45,13 +45,13 @@ public static partial class MarblesScene
     public const float CameraFov = 58f;
 
     public const string ThrowButton = "ThrowButton";
-    private static readonly Color ShadowColor = new(60, 40, 20, 110);
+    private static readonly Color ShadowColor = Palette.Marbles.Shadow;
 
     public static void Build(Engine engine)
     {
         var content = engine.CreateObject("Marbles");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0), new Color(255, 240, 216), new Color(136, 140, 156));
+        LevelSceneKit.AddSun(engine, new Vector3(48, -28, 0), Palette.Marbles.Sunlight, Palette.Marbles.Ambient);
 
         BuildYard(engine, content);
         BuildHole(engine, content);

@@ -12,24 +12,24 @@ namespace Trelk.Levels.Marbles;
 /// <summary>The yard: sand with the hole cut into it, the walls of the courtyard, the throwing spot.</summary>
 public static partial class MarblesScene
 {
-    private static readonly Color Sky = new(150, 206, 240);
-    private static readonly Color Sand = new(230, 204, 154);
-    private static readonly Color SandDark = new(218, 189, 138);
-    private static readonly Color SandLight = new(240, 220, 178);
-    private static readonly Color Chalk = new(250, 248, 240);
-    private static readonly Color PitDark = new(40, 30, 24);
-    private static readonly Color HoleRim = new(120, 88, 60);
-    private static readonly Color WallColor = new(226, 132, 96);
-    private static readonly Color WallCap = new(246, 230, 204);
-    private static readonly Color WindowColor = new(58, 82, 110);
-    private static readonly Color WindowFrame = new(250, 246, 236);
-    private static readonly Color Wood = new(150, 104, 64);
-    private static readonly Color WoodDark = new(112, 76, 46);
-    private static readonly Color Leaves = new(88, 150, 84);
-    private static readonly Color LeavesDark = new(66, 124, 68);
-    private static readonly Color Pot = new(190, 96, 60);
-    private static readonly Color MarbleGlass = new(70, 150, 230);
-    private static readonly Color MarbleBand = new(255, 206, 64);
+    private static readonly Color Sky = Palette.ClearSky;
+    private static readonly Color Sand = Palette.Marbles.Sand;
+    private static readonly Color SandDark = Palette.Marbles.SandDark;
+    private static readonly Color SandLight = Palette.Marbles.SandLight;
+    private static readonly Color Chalk = Palette.Marbles.Chalk;
+    private static readonly Color PitDark = Palette.Marbles.PitDark;
+    private static readonly Color HoleRim = Palette.Marbles.HoleRim;
+    private static readonly Color WallColor = Palette.Marbles.Wall;
+    private static readonly Color WallCap = Palette.Marbles.WallCap;
+    private static readonly Color WindowColor = Palette.Marbles.Window;
+    private static readonly Color WindowFrame = Palette.Marbles.WindowFrame;
+    private static readonly Color Wood = Palette.Marbles.Wood;
+    private static readonly Color WoodDark = Palette.Marbles.WoodDark;
+    private static readonly Color Leaves = Palette.Marbles.Leaves;
+    private static readonly Color LeavesDark = Palette.Marbles.LeavesDark;
+    private static readonly Color Pot = Palette.Marbles.Pot;
+    private static readonly Color MarbleGlass = Palette.Marbles.MarbleGlass;
+    private static readonly Color MarbleBand = Palette.Marbles.MarbleBand;
 
     public const float GroundThickness = HoleDepth;
 

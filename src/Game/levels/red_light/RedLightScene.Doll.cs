@@ -29,7 +29,7 @@ public static partial class RedLightScene
         var hair = Mat(engine, Palette.DollHair);
         var ink = Mat(engine, Palette.Ink);
         var iris = Mat(engine, Palette.Sky);
-        var cheek = Mat(engine, new Color(246, 140, 120));
+        var cheek = Mat(engine, Palette.RedLight.DollCheek);
         var mouth = Mat(engine, Palette.Berry);
         var t = doll.Transform;
 
@@ -96,7 +96,7 @@ public static partial class RedLightScene
 
     private static void BuildGuards(Engine engine, GameObject content)
     {
-        var gun = Mat(engine, new Color(34, 34, 38));
+        var gun = Mat(engine, Palette.RedLight.WatcherGun);
         var coat = Mat(engine, Palette.WatcherCoat);
         var band = Mat(engine, Palette.WatcherBand);
         Vector3[] spots = { new(-5.5f, 0, DollZ - 4f), new(5.5f, 0, DollZ - 4f), new(-10.5f, 0, DollZ - 2f), new(10.5f, 0, DollZ - 2f) };

@@ -44,11 +44,11 @@ public static partial class RedLightScene
 
     public const float RivalDrag = 8f;
 
-    private static readonly Color Sky = new(150, 206, 240);
-    private static readonly Color Sand = new(226, 198, 146);
-    private static readonly Color SandDark = new(219, 190, 137);
+    private static readonly Color Sky = Palette.ClearSky;
+    private static readonly Color Sand = Palette.RedLight.Sand;
+    private static readonly Color SandDark = Palette.RedLight.SandDark;
     private static readonly Color WallTrim = Palette.Cream;
-    private static readonly Color LineWhite = new(250, 250, 246);
+    private static readonly Color LineWhite = Palette.RedLight.LineWhite;
     private static readonly Color FinishRed = Palette.Coral;
 
     // The ways to lose, as the lose panel says them.
@@ -59,7 +59,7 @@ public static partial class RedLightScene
     {
         var content = engine.CreateObject("Red Light");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(52, -35, 0), new Color(255, 244, 222), new Color(142, 146, 160));
+        LevelSceneKit.AddSun(engine, new Vector3(52, -35, 0), Palette.RedLight.Sunlight, Palette.RedLight.Ambient);
 
         BuildField(engine, content);
         BuildDoll(engine, content);

@@ -20,23 +20,23 @@ internal static class TugOfWarField
     public const float GantryHeight = 4.6f;
     public const float GantryHalfSpan = 3.4f;
 
-    public static readonly Color Sky = new(120, 178, 220);
-    private static readonly Color Floor = new(236, 216, 184);
-    private static readonly Color FloorEdge = new(214, 190, 156);
-    private static readonly Color Lane = new(250, 246, 236);
-    public static readonly Color PlayerMat = new(70, 128, 224);
-    public static readonly Color EnemyMat = new(232, 112, 58);
-    private static readonly Color TrenchWall = new(78, 52, 88);
-    private static readonly Color PitFloor = new(38, 26, 48);
-    private static readonly Color Hazard = new(255, 204, 48);
-    private static readonly Color HazardDark = new(44, 40, 52);
-    private static readonly Color DeadGlow = new(236, 46, 62, 96);
-    private static readonly Color LoseGlow = new(236, 30, 44, 150);
-    private static readonly Color Steel = new(96, 104, 126);
-    private static readonly Color SteelLight = new(214, 222, 234);
-    private static readonly Color Wood = new(104, 66, 44);
-    private static readonly Color Wall = new(246, 170, 150);
-    private static readonly Color WallTrim = new(250, 240, 226);
+    public static readonly Color Sky = Palette.TugOfWar.Sky;
+    private static readonly Color Floor = Palette.TugOfWar.Floor;
+    private static readonly Color FloorEdge = Palette.TugOfWar.FloorEdge;
+    private static readonly Color Lane = Palette.FloorPaint;
+    public static readonly Color PlayerMat = Palette.TugOfWar.PlayerMat;
+    public static readonly Color EnemyMat = Palette.TugOfWar.EnemyMat;
+    private static readonly Color TrenchWall = Palette.TugOfWar.TrenchWall;
+    private static readonly Color PitFloor = Palette.TugOfWar.PitFloor;
+    private static readonly Color Hazard = Palette.TugOfWar.Hazard;
+    private static readonly Color HazardDark = Palette.TugOfWar.HazardDark;
+    private static readonly Color DeadGlow = Palette.TugOfWar.DeadGlow;
+    private static readonly Color LoseGlow = Palette.TugOfWar.LoseGlow;
+    private static readonly Color Steel = Palette.TugOfWar.Steel;
+    private static readonly Color SteelLight = Palette.TugOfWar.SteelLight;
+    private static readonly Color Wood = Palette.TugOfWar.Wood;
+    private static readonly Color Wall = Palette.TugOfWar.Wall;
+    private static readonly Color WallTrim = Palette.TugOfWar.WallTrim;
 
     public static void Build(Engine engine, GameObject content, out Animator knife, out GameObject looseobj)
     {
@@ -142,7 +142,7 @@ internal static class TugOfWarField
         var t = knife.Transform;
         // Blade across the rope, edge down; handle and cable above.
         Primitives.Create(engine, "Blade", t, PrimitiveShape.Cube, Mat(engine, SteelLight), Vector3.Zero, new Vector3(0.95f, 0.7f, 0.05f));
-        Primitives.Create(engine, "Edge", t, PrimitiveShape.Cube, Mat(engine, new Color(248, 250, 255)), new Vector3(0, -0.33f, 0),
+        Primitives.Create(engine, "Edge", t, PrimitiveShape.Cube, Mat(engine, Palette.TugOfWar.BladeEdge), new Vector3(0, -0.33f, 0),
             new Vector3(0.95f, 0.06f, 0.07f));
         Primitives.Create(engine, "Handle", t, PrimitiveShape.Cube, Mat(engine, Wood), new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.3f, 0.14f));
         float cable = GantryHeight + 1f - (KnifeRestY + 0.65f);

@@ -14,11 +14,11 @@ internal static class TugOfWarGauge
 {
     public const float BarScale = 1.6f;
 
-    public static readonly Color OutColor = new(255, 128, 56);
-    public static readonly Color InColor = new(60, 206, 120);
-    private static readonly Color CardColor = new(22, 24, 38, 150);
-    private static readonly Color RedBack = new(120, 28, 40, 235);
-    private static readonly Color LightBack = new(232, 240, 248, 240);
+    public static readonly Color OutColor = Palette.TugOfWar.GaugeOut;
+    public static readonly Color InColor = Palette.TugOfWar.GaugeIn;
+    private static readonly Color CardColor = Palette.TugOfWar.GaugeCard;
+    private static readonly Color RedBack = Palette.TugOfWar.SlippingBack;
+    private static readonly Color LightBack = Palette.TugOfWar.PullingBack;
 
     public static Level_3_Arrow Build(GameObject panel)
     {
@@ -45,20 +45,20 @@ internal static class TugOfWarGauge
         for (int i = 0; i < stops.Length; i++)
             stops[i] = UiKit.Rect(b, "Stop" + (i + 1), UiAnchor.Center, new Vector2(TargetStops[i], 0), new Vector2(8, 8)).Transform;
 
-        var target = Image(b, "Target", TargetStops[0], new Vector2(2 * WindowHalfWidth, 96), new Color(255, 255, 255, 40));
+        var target = Image(b, "Target", TargetStops[0], new Vector2(2 * WindowHalfWidth, 96), Palette.TugOfWar.GaugeTarget);
         target.OutlineColor = UiTheme.Accent;
         target.OutlineThickness = 7;
         target.CornerRadius = 18;
 
         var min = UiKit.Rect(b, "ArrowStart", UiAnchor.Center, new Vector2(-BarHalfLength, 0), new Vector2(8, 8));
 
-        var arrowImage = Image(b, "Arrow", -BarHalfLength, new Vector2(16, 116), Color.White);
-        arrowImage.OutlineColor = new Color(30, 30, 44);
+        var arrowImage = Image(b, "Arrow", -BarHalfLength, new Vector2(16, 116), Palette.TugOfWar.Arrow);
+        arrowImage.OutlineColor = Palette.TugOfWar.ArrowOutline;
         arrowImage.OutlineThickness = 4;
         arrowImage.CornerRadius = 8;
-        var knob = UiKit.Image(arrowImage.GameObject, "Knob", UiAnchor.Bottom, new Vector2(0, -14), new Vector2(34, 34), Color.White,
+        var knob = UiKit.Image(arrowImage.GameObject, "Knob", UiAnchor.Bottom, new Vector2(0, -14), new Vector2(34, 34), Palette.TugOfWar.Arrow,
             ImageShape.Ellipse);
-        knob.OutlineColor = new Color(30, 30, 44);
+        knob.OutlineColor = Palette.TugOfWar.ArrowOutline;
         knob.OutlineThickness = 4;
         knob.RaycastTarget = false;
 

@@ -60,7 +60,7 @@ public static class TugOfWarScene
     {
         var content = engine.CreateObject("Tug of War");
         LevelSceneKit.AddShell(engine, BuildIndex, content);
-        LevelSceneKit.AddSun(engine, new Vector3(48, -38, 0), new Color(255, 238, 214), new Color(120, 124, 150));
+        LevelSceneKit.AddSun(engine, new Vector3(48, -38, 0), Palette.WarmSun, Palette.TugOfWar.Ambient);
 
         TugOfWarField.Build(engine, content, out var knife, out var looseobj);
         var ctr = TugOfWarTeams.Build(engine, content);

@@ -18,7 +18,7 @@ internal static class TugOfWarTeams
     public const float MemberDrag = 0.2f;
     public const float TurnToRope = 22f;
 
-    private static readonly Color RopeColor = new(204, 168, 108);
+    private static readonly Color RopeColor = Palette.TugOfWar.Rope;
     /// <summary>The enemy team wears the orange of the rival teams.</summary>
     public const int EnemyTeam = 1;
 

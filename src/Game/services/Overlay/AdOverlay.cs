@@ -22,8 +22,8 @@ public sealed class AdOverlay : Behaviour
 
     public static AdOverlay? instance { get => instanceOfEngine.Value; set => instanceOfEngine.Value = value; }
 
-    private static readonly Color Backdrop = new(6, 8, 18, 236);
-    private static readonly Color CardColor = new(250, 250, 255);
+    private static readonly Color Backdrop = UiTheme.AdBackdrop;
+    private static readonly Color CardColor = UiTheme.AdCard;
     private static readonly Color Hero = UiTheme.Primary;
 
     private readonly Action refresh;
@@ -77,7 +77,7 @@ public sealed class AdOverlay : Behaviour
         bannerCanvas.SortOrder = BannerSortOrder;
         var stripImage = UiKit.Rect(bannerCanvas.GameObject, "AdBanner").GameObject.AddComponent<UiImage>();
         stripImage.Color = CardColor;
-        stripImage.OutlineColor = new Color(0, 0, 0, 40);
+        stripImage.OutlineColor = UiTheme.AdBannerOutline;
         stripImage.OutlineThickness = 3;
         strip = stripImage.GameObject.GetComponent<UiRect>()!;
         strip.ClipChildren = true;
@@ -111,7 +111,7 @@ public sealed class AdOverlay : Behaviour
         fullScreen = back.GameObject;
 
         var card = UiKit.Card(fullScreen, "AdCard", new Vector2(0, 20), new Vector2(920, 1420), CardColor);
-        card.OutlineColor = new Color(255, 255, 255, 90);
+        card.OutlineColor = UiTheme.AdCardOutline;
         var c = card.GameObject;
 
         testTag = UiKit.Image(c, "TestAdTag", UiAnchor.TopLeft, new Vector2(48, -44), new Vector2(220, 72), UiTheme.Accent, ImageShape.Rounded).GameObject;
@@ -120,23 +120,23 @@ public sealed class AdOverlay : Behaviour
         tagText.GetComponent<UiRect>()!.Stretch();
         tagText.Shadow = false;
         kind = UiKit.Label(c, "AdKind", "Advertisement", UiAnchor.TopRight, new Vector2(-48, -44), new Vector2(420, 72),
-            UiTheme.SmallSize, new Color(120, 124, 140), TextAnchor.MiddleRight, bold: false);
+            UiTheme.SmallSize, UiTheme.AdSmallPrint, TextAnchor.MiddleRight, bold: false);
         kind.Shadow = false;
 
         var hero = UiKit.Image(c, "AdHero", UiAnchor.Top, new Vector2(0, -150), new Vector2(824, 600), Hero, ImageShape.Rounded);
         hero.CornerRadius = 44;
         hero.GetComponent<UiRect>()!.ClipChildren = true;
         var h = hero.GameObject;
-        UiKit.Image(h, "Dot1", UiAnchor.TopLeft, new Vector2(36, -36), new Vector2(200, 200), new Color(255, 200, 61, 150), ImageShape.Ellipse).RaycastTarget = false;
-        UiKit.Image(h, "Dot2", UiAnchor.Right, new Vector2(120, -60), new Vector2(300, 300), new Color(255, 255, 255, 50), ImageShape.Ellipse).RaycastTarget = false;
-        UiKit.Image(h, "Dot3", UiAnchor.BottomLeft, new Vector2(70, 60), new Vector2(90, 90), new Color(255, 255, 255, 120), ImageShape.Ellipse).RaycastTarget = false;
+        UiKit.Image(h, "Dot1", UiAnchor.TopLeft, new Vector2(36, -36), new Vector2(200, 200), UiTheme.AdDotGold, ImageShape.Ellipse).RaycastTarget = false;
+        UiKit.Image(h, "Dot2", UiAnchor.Right, new Vector2(120, -60), new Vector2(300, 300), UiTheme.AdDotLarge, ImageShape.Ellipse).RaycastTarget = false;
+        UiKit.Image(h, "Dot3", UiAnchor.BottomLeft, new Vector2(70, 60), new Vector2(90, 90), UiTheme.AdDotSmall, ImageShape.Ellipse).RaycastTarget = false;
         headline = UiKit.Label(h, "AdHeadline", "", UiAnchor.Center, Vector2.Zero, new Vector2(700, 480), 92);
         headline.LineSpacing = 1.05f;
 
         var game = UiKit.Label(c, "AdApp", "Trelk", UiAnchor.Top, new Vector2(0, -790), new Vector2(824, 90), UiTheme.CaptionSize, UiTheme.TextDark);
         game.Shadow = false;
         var free = UiKit.Label(c, "AdAppNote", "Free game · 7 levels", UiAnchor.Top, new Vector2(0, -880), new Vector2(824, 60),
-            UiTheme.SmallSize, new Color(120, 124, 140), bold: false);
+            UiTheme.SmallSize, UiTheme.AdSmallPrint, bold: false);
         free.Shadow = false;
         body = UiKit.Label(c, "AdBody", "", UiAnchor.Top, new Vector2(0, -960), new Vector2(780, 200), UiTheme.BodySize, UiTheme.TextDark, bold: false);
         body.Shadow = false;
@@ -145,10 +145,10 @@ public sealed class AdOverlay : Behaviour
         ctaLabel = cta.GameObject.GetChild(0).GetComponent<UiText>();
 
         var close = UiKit.Button(fullScreen, CloseButtonName, "\u00D7", UiAnchor.TopRight, new Vector2(-40, -40), CloseAd,
-            new Vector2(120, 120), new Color(0, 0, 0, 170));
+            new Vector2(120, 120), UiTheme.AdCloseButton);
         var closeImage = close.GetComponent<UiImage>()!;
         closeImage.Shape = ImageShape.Ellipse;
-        closeImage.OutlineColor = new Color(255, 255, 255, 200);
+        closeImage.OutlineColor = UiTheme.AdCloseOutline;
         closeImage.OutlineThickness = 5;
         close.GameObject.GetChild(0).GetComponent<UiText>()!.FontSize = 64;
 

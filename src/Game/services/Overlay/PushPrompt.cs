@@ -23,7 +23,7 @@ public sealed class PushPrompt : Behaviour
     // canvas) and the banner along the bottom.
     private static readonly Vector2 SheetPosition = new(0, -585);
     private static readonly Vector2 SheetSize = new(1000, 370);
-    private static readonly Color Backdrop = new(6, 8, 18, 90);
+    private static readonly Color Backdrop = UiTheme.PushBackdrop;
 
     private GameObject? dialog;
     private UiText? title, message, allowLabel, denyLabel;
@@ -51,7 +51,7 @@ public sealed class PushPrompt : Behaviour
         // the banner and under the panel's card, so the player still reads why the level ended.
         dialog = UiKit.Panel(root, "PushDialog", Backdrop).GameObject;
 
-        var card = UiKit.Card(dialog, "PushCard", SheetPosition, SheetSize, new Color(28, 30, 46));
+        var card = UiKit.Card(dialog, "PushCard", SheetPosition, SheetSize, UiTheme.PushCard);
         var c = card.GameObject;
         var bell = UiKit.Image(c, "PushIcon", UiAnchor.TopLeft, new Vector2(80, -70), new Vector2(90, 90), UiTheme.Accent, ImageShape.Ellipse);
         bell.RaycastTarget = false;
@@ -63,7 +63,7 @@ public sealed class PushPrompt : Behaviour
         message.Shadow = false;
 
         var deny = UiKit.Button(c, DenyButtonName, "", UiAnchor.Bottom, new Vector2(-210, 40), () => Answer(false),
-            new Vector2(380, 110), new Color(86, 90, 112));
+            new Vector2(380, 110), UiTheme.PushDeny);
         var allow = UiKit.Button(c, AllowButtonName, "", UiAnchor.Bottom, new Vector2(210, 40), () => Answer(true),
             new Vector2(380, 110), UiTheme.Success);
         denyLabel = UiKit.Label(deny.GameObject, "Label", "", UiAnchor.Center, Vector2.Zero, new Vector2(360, 100), UiTheme.ButtonTextSize - 12);

@@ -12,7 +12,7 @@ public static class CuePattern
 {
     public const float StripeWidth = 14f;
     public const float StripeGap = 34f;
-    public static readonly Color StripeColor = new(0, 0, 0, 120);
+    public static readonly Color StripeColor = UiTheme.CueStripe;
 
     /// <summary>Vertical dark stripes over the parent, clipped to it; returns the group (shown by the caller).</summary>
     public static GameObject Stripes(GameObject parent, string name, float width)

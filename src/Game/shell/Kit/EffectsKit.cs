@@ -109,7 +109,7 @@ public static class EffectsKit
     public static GameObject LoseMark(GameObject character)
     {
         var ring = Primitives.Create(character.Engine, "LoseMark", character.Transform, PrimitiveShape.Cylinder,
-            new Material(new Color(230, 40, 50, 150)), new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.02f, 1.8f));
+            new Material(Palette.LoseMark), new Vector3(0, 0.03f, 0), new Vector3(1.8f, 0.02f, 1.8f));
         ring.GameObject.SetActive(false);
         return ring.GameObject;
     }

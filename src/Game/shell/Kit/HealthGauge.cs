@@ -40,7 +40,7 @@ public static class HealthGauge
             throw new InvalidOperationException(
                 $"{fighter.Name}: its health gauge must be child {path[0]}, but it has {fighter.Transform.ChildCount} children already");
         var canvas = UiKit.WorldCanvas(fighter, CanvasName, new Vector3(0, Height, 0), Size + new Vector2(8, 8)).GameObject;
-        var track = new Color(0, 0, 0, 150);
+        var track = UiTheme.GaugeTrack;
         var color = fill ?? UiTheme.Danger;
         UiImage image;
         if (nested)

@@ -56,14 +56,14 @@ public static class RatingPrompt
             new LabelOptions { FontSize = 62, Color = gold });
         UiKit.Label(card, "Line", "Tap a star to rate us.", UiAnchor.Top, new Vector2(0, -220), new Vector2(820, 90), LabelOptions.Body);
         var stars = new GameObject?[MaxStars + 1];
-        var star = new LabelOptions { FontSize = 130, Color = new Color(255, 255, 255, 150), Bold = false };
+        var star = new LabelOptions { FontSize = 130, Color = UiTheme.StarEmpty, Bold = false };
         var lit = star with { Color = gold };
         for (int k = 1; k <= MaxStars; k++)
         {
             int rating = k;
             var b = UiKit.Button(card, StarButtons[k], "", UiAnchor.Center, new Vector2((k - 3) * 160, 30), new ButtonOptions
             {
-                OnClick = () => host.RateGame(rating), Size = new Vector2(150, 150), Color = new Color(255, 255, 255, 24),
+                OnClick = () => host.RateGame(rating), Size = new Vector2(150, 150), Color = UiTheme.StarButton,
             });
             UiKit.Label(b.GameObject, "Empty", "\u2606", UiAnchor.Center, Vector2.Zero, new Vector2(150, 150), star);
             var filled = UiKit.Label(b.GameObject, "Filled", "\u2605", UiAnchor.Center, Vector2.Zero, new Vector2(150, 150), lit).GameObject;
@@ -72,7 +72,7 @@ public static class RatingPrompt
         }
         var notNow = UiKit.Button(card, CloseButton, "NOT NOW", UiAnchor.Bottom, new Vector2(-200, 130), new ButtonOptions
         {
-            OnClick = host.Rateclose, Size = new Vector2(360, 150), Color = new Color(96, 100, 124),
+            OnClick = host.Rateclose, Size = new Vector2(360, 150), Color = UiTheme.QuietButton,
         });
         UiKit.Button(card, SubmitButton, "SUBMIT", UiAnchor.Bottom, new Vector2(200, 130), new ButtonOptions
         {
