@@ -86,6 +86,7 @@ public static class GameBench
         var frames = new List<FrameLog.Frame>(1 << 16);
         var parts = new List<Parts>(1 << 16);
         string breakdown;
+        DesktopHost.PrepareProcess();
         using var jitWatch = new JitWatch();
         var warming = GameApp.WarmCode(); // as the game does before its window opens
         var warmClock = Stopwatch.StartNew();

@@ -209,6 +209,7 @@ public static class LevelBench
     private static int Game(int level, string dataDir, int width, int height, bool paced, float seconds, bool fullDetail, bool warm)
     {
         var startup = Stopwatch.StartNew();
+        DesktopHost.PrepareProcess();
         var warming = warm ? GameApp.WarmCode() : null;
         var engine = NewEngine(level, dataDir, headless: false);
         var opening = Stopwatch.StartNew();

@@ -117,6 +117,7 @@ public static class GameApp
             else host.Run(options.Seconds);
             return Volatile.Read(ref signalExit);
         }
+        DesktopHost.PrepareProcess();
         WarmCode();
         // The window comes back as it was left, unless --windowed names a size for this run.
         var kept = options.WindowSizeGiven ? null : playerOptions.Window;

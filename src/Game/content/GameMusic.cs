@@ -20,7 +20,17 @@ public static class GameMusic
     public const string Marbles = "music_marbles";
     public const string FinalDuel = "music_duel";
 
-    /// <summary>The loops, each made on a worker thread: nothing waits for them at start-up.</summary>
+    // Each level's loop, by the level's build index (1 to 7).
+    private static readonly string[] ByLevel = [RedLight, Brawl, TugOfWar, GlassBridge, Honeycomb, Marbles, FinalDuel];
+
+    /// <summary>The music of the level at a build index; null for any other scene.</summary>
+    public static string? ForScene(int buildIndex) =>
+        buildIndex >= 1 && buildIndex <= ByLevel.Length ? ByLevel[buildIndex - 1] : null;
+
+    /// <summary>
+    /// The loops, each made on a worker thread only when asked for (the level that plays it opens)
+    /// and let go again when another level's music takes over: one loop is held at a time, not seven.
+    /// </summary>
     public static AudioClip[] Make() =>
     [
         Loop(RedLight, RedLightLoop),
@@ -33,7 +43,13 @@ public static class GameMusic
     ];
 
     private static AudioClip Loop(string name, Func<float[]> compose) =>
-        new(name, () => Synth.Normalize(compose(), 0.8f)) { Bus = AudioBus.Music, MaxVoices = 1 };
+        new(name, () => Compose(compose), whenNeeded: true) { Bus = AudioBus.Music, MaxVoices = 1 };
+
+    private static float[] Compose(Func<float[]> compose)
+    {
+        try { return Synth.Normalize(compose(), 0.8f); }
+        finally { Kit.Forget(); } // the notes are in the loop now
+    }
 
     // Red light: a light, wary walk on A under the doll's song (which ducks it). Drums and a bass of
     // roots and fifths only, with a high line in the second half that stays out of the song's way.
@@ -206,6 +222,12 @@ public static class GameMusic
             return Synth.Mix(body, skin);
         }
 
+        /// <summary>Drops the notes rendered so far (a loop being written meanwhile renders its own again).</summary>
+        public static void Forget()
+        {
+            lock (Cache) Cache.Clear();
+        }
+
         private static float[] Cached(string key, Func<float[]> make)
         {
             lock (Cache)
@@ -261,7 +283,7 @@ public static class GameMusic
             return Synth.LowPass(s, 1200f);
         });
 
-        public static float[] Pad(int[] notes, float seconds)
+        public static float[] Pad(int[] notes, float seconds) => Cached($"pad{string.Join(',', notes)}/{seconds}", () =>
         {
             var parts = new float[notes.Length][];
             for (int i = 0; i < notes.Length; i++)
@@ -272,6 +294,6 @@ public static class GameMusic
             var s = Synth.Mix(parts);
             new Envelope(seconds * 0.25f, 0.2f, 0.8f, seconds * 0.3f).Apply(s);
             return s;
-        }
+        });
     }
 }

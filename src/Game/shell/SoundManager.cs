@@ -35,6 +35,9 @@ public sealed class SoundManager : Behaviour
     private readonly Dictionary<string, double> thinned = new();
     private float musicFade = -1f;
     private int musicScene = -1;
+    private int heldForScene = -1;
+    private readonly List<AudioClip> heldMusic = new(3);
+    private AudioClip? upcoming;
 
     protected override void Awake()
     {
@@ -67,7 +70,57 @@ public sealed class SoundManager : Behaviour
             still_pitch = false;
         }
         UpdateMusic();
+        if (Scenes.LoadCount != heldForScene)
+        {
+            heldForScene = Scenes.LoadCount;
+            upcoming = null;
+            HoldOnlyThisScenesMusic();
+        }
         UpdateHeld();
+    }
+
+    /// <summary>
+    /// Music is made ahead on a worker: the next level's once a level is won (its opening then
+    /// finds it made), a level's own when it opens (well before its START). It is let go when it
+    /// is neither this scene's, nor still sounding, nor the next level's, so at most two loops
+    /// are held at a time.
+    /// </summary>
+    private void HoldOnlyThisScenesMusic()
+    {
+        var wanted = Find(Content.GameMusic.ForScene(Scenes.ActiveSceneIndex))?.clip;
+        var sounding = music?.clip;
+        for (int i = heldMusic.Count - 1; i >= 0; i--)
+        {
+            var clip = heldMusic[i];
+            if (clip == wanted || clip == sounding || clip == upcoming) continue;
+            heldMusic.RemoveAt(i);
+            clip.LetGo();
+        }
+        Hold(wanted);
+        Hold(sounding);
+        Hold(upcoming);
+    }
+
+    private void MakeNextLevelsMusic()
+    {
+        upcoming = Find(Content.GameMusic.ForScene(Scenes.ActiveSceneIndex + 1))?.clip;
+        HoldOnlyThisScenesMusic();
+    }
+
+    /// <summary>The music clips this manager keeps made now.</summary>
+    internal IReadOnlyList<AudioClip> HeldMusic => heldMusic;
+
+    private void Hold(AudioClip? clip)
+    {
+        if (clip is not { MadeWhenNeeded: true } || heldMusic.Contains(clip)) return;
+        heldMusic.Add(clip);
+        clip.Hold();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var clip in heldMusic) clip.LetGo();
+        heldMusic.Clear();
     }
 
     public void Play(string name)
@@ -92,6 +145,7 @@ public sealed class SoundManager : Behaviour
         s.audio.Play();
         // The level's outcome ends its music (the stinger ducks what is left of it).
         if (name is "win" or "lose") StopMusic();
+        if (name == "win") MakeNextLevelsMusic();
     }
 
     /// <summary>Plays the entry once on a voice of its own, so quick repeats overlap (up to the sound's voice cap).</summary>
@@ -179,9 +233,10 @@ public sealed class SoundManager : Behaviour
         var s = Find(name);
         if (s?.audio is null) return;
         if (music is not null && music != s) music.audio?.Stop();
-        // Made in the background since start-up; the first START of a run may find it unfinished.
-        s.clip?.WaitUntilMade();
         music = s;
+        HoldOnlyThisScenesMusic();
+        // Made in the background since its level opened; a START within a moment of that may find it unfinished.
+        s.clip?.WaitUntilMade();
         musicFade = -1f;
         musicScene = Scenes.LoadCount;
         s.audio.Loop = true;
@@ -196,6 +251,7 @@ public sealed class SoundManager : Behaviour
     public void Outcome(bool won)
     {
         StopMusic();
+        if (won) MakeNextLevelsMusic();
         PlayOneShot(won ? Content.GameSounds.Cheer : Content.GameSounds.Groan);
     }
 
@@ -223,6 +279,7 @@ public sealed class SoundManager : Behaviour
         music.audio.Volume = music.volume;
         music = null;
         musicFade = -1f;
+        HoldOnlyThisScenesMusic();
     }
 
     public void stop(string name) => Find(name)?.audio?.Stop();
@@ -235,8 +292,9 @@ public sealed class SoundManager : Behaviour
         s.audio.Play();
     }
 
-    private Sounds? Find(string name)
+    private Sounds? Find(string? name)
     {
+        if (name is null) return null;
         foreach (var s in sounds)
             if (s.name == name) return s;
         return null;

@@ -16,7 +16,11 @@ public sealed class AudioClip
     public const int DefaultMaxVoices = 4;
 
     private volatile short[] pcm;
-    private readonly Task? making;
+    private readonly Func<float[]>? make;
+    private readonly Lock gate = new();
+    private Task? making;
+    private int holders;
+    private bool dropWhenMade;
 
     /// <param name="samples">−1..1; anything beyond is clamped.</param>
     public AudioClip(string name, ReadOnlySpan<float> samples)
@@ -31,19 +35,108 @@ public sealed class AudioClip
     /// A clip whose samples are made on a worker thread (long music, say), so nothing waits for it
     /// at start-up. Until they are ready it is empty; <see cref="WaitUntilMade"/> waits for them.
     /// </summary>
-    public AudioClip(string name, Func<float[]> make)
+    public AudioClip(string name, Func<float[]> make) : this(name, make, whenNeeded: false) { }
+
+    /// <param name="whenNeeded">
+    /// Made only while someone holds it (<see cref="Hold"/>) or waits for it, and let go once the
+    /// last holder lets go (<see cref="LetGo"/>): a clip kept only while it may be played.
+    /// </param>
+    public AudioClip(string name, Func<float[]> make, bool whenNeeded)
     {
         ArgumentNullException.ThrowIfNull(make);
         Name = name ?? "";
         pcm = Array.Empty<short>();
-        making = Task.Run(() => pcm = ToPcm(make()));
+        this.make = make;
+        MadeWhenNeeded = whenNeeded;
+        if (!whenNeeded) StartMaking();
+    }
+
+    /// <summary>True for a clip made only while it is held.</summary>
+    public bool MadeWhenNeeded { get; }
+
+    /// <summary>How many hold the clip now (see <see cref="Hold"/>).</summary>
+    public int Holders
+    {
+        get { lock (gate) return holders; }
     }
 
     /// <summary>True once the samples are there (always for a clip made from samples).</summary>
-    public bool IsMade => making is null || making.IsCompleted;
+    public bool IsMade
+    {
+        get
+        {
+            if (make is null) return true;
+            lock (gate) return making is { IsCompleted: true };
+        }
+    }
 
-    /// <summary>Waits until a clip made on a worker thread is ready.</summary>
-    public void WaitUntilMade() => making?.Wait();
+    /// <summary>
+    /// Keeps the samples of a clip made when needed, starting to make them on a worker thread if
+    /// they are not there; each hold is ended by one <see cref="LetGo"/>. Other clips are always kept.
+    /// </summary>
+    public void Hold()
+    {
+        if (!MadeWhenNeeded) return;
+        lock (gate)
+        {
+            holders++;
+            dropWhenMade = false;
+            StartMaking();
+        }
+    }
+
+    /// <summary>
+    /// Ends one <see cref="Hold"/>. When nobody holds the clip any more its samples go (the next hold
+    /// makes them again); a voice still playing it falls silent.
+    /// </summary>
+    public void LetGo()
+    {
+        if (!MadeWhenNeeded) return;
+        lock (gate)
+        {
+            if (holders == 0) return;
+            if (--holders > 0) return;
+            if (making is { IsCompleted: true }) Drop();
+            else if (making is not null) dropWhenMade = true;
+        }
+    }
+
+    /// <summary>Waits until the samples are there, making them first if nobody has asked for them yet.</summary>
+    public void WaitUntilMade()
+    {
+        Task? task;
+        lock (gate)
+        {
+            dropWhenMade = false;
+            task = StartMaking();
+        }
+        task?.Wait();
+    }
+
+    private Task? StartMaking()
+    {
+        if (make is null) return null;
+        lock (gate)
+        {
+            return making ??= Task.Run(() =>
+            {
+                var made = ToPcm(make());
+                lock (gate)
+                {
+                    pcm = made;
+                    if (dropWhenMade) Drop(); // let go while it was being made
+                }
+            });
+        }
+    }
+
+    // Under the gate, once made.
+    private void Drop()
+    {
+        dropWhenMade = false;
+        making = null;
+        pcm = Array.Empty<short>();
+    }
 
     public string Name { get; }
 

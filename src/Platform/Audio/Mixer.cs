@@ -204,6 +204,8 @@ public sealed class Mixer
     {
         var data = v.Clip!.Data;
         int length = data.Length;
+        // Its samples were let go while it played.
+        if (length == 0) { v.Clip = null; return; }
         double pos = v.Position, step = v.Step;
         float gain = v.Gain, target = v.Fading ? 0f : v.Target;
         // Glide to a new volume within ~3 ms; fade out linearly when stopping.

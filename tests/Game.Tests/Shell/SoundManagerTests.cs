@@ -32,10 +32,53 @@ public class SoundManagerTests
         Assert.Contains(GameMusic.Honeycomb, names);
         Assert.Contains(GameSounds.Scrape, names);
         Assert.Equal(4.7f, Entry("enem").clip!.Length, 3);
-        // The music is made on worker threads while the game starts; every clip is sound once made.
-        foreach (var s in SoundManager.instance.sounds) s.clip!.WaitUntilMade();
-        Assert.All(SoundManager.instance.sounds, s => Assert.InRange(s.clip!.Peak, 0.05f, 1f));
+        // The music is made on worker threads only while it is held; every clip is sound once made.
+        var clips = SoundManager.instance.sounds.Select(s => s.clip!).ToArray();
+        foreach (var c in clips) c.Hold();
+        try
+        {
+            foreach (var c in clips) c.WaitUntilMade();
+            Assert.All(clips, c => Assert.InRange(c.Peak, 0.05f, 1f));
+        }
+        finally
+        {
+            foreach (var c in clips) c.LetGo();
+        }
         Assert.Empty(host.Engine.Audio.Plays); // nothing plays by itself at creation
+    }
+
+    [Fact]
+    public void Only_the_open_levels_music_is_kept_and_the_last_one_goes_once_it_has_faded()
+    {
+        using var game = new GameFixture("--level 1").Boot();
+        Assert.True(game.Host.RunUntil(() => game.Engine.Scenes.ActiveSceneIndex == 1, 2f));
+        game.Step();
+        var sm = SoundManager.instance!;
+        Assert.Equal(new[] { GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name));
+        sm.PlayMusic(GameMusic.RedLight);
+        Assert.Equal(GameMusic.RedLight, sm.MusicPlaying);
+
+        // A won level has the next one's music made while its ending shows.
+        sm.Outcome(won: true);
+        Assert.Equal(new[] { GameMusic.Brawl, GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name).Order());
+        game.RunSeconds(SoundManager.MusicFadeSeconds + 0.2f);
+        Assert.Equal(new[] { GameMusic.Brawl, GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name).Order());
+        sm.PlayMusic(GameMusic.RedLight);
+
+        game.Engine.Scenes.LoadScene(2);
+        game.Step(2);
+        // The red light's music still fades out; the brawl's is kept for its level.
+        Assert.Equal(new[] { GameMusic.Brawl, GameMusic.RedLight }, sm.HeldMusic.Select(c => c.Name).Order());
+        game.RunSeconds(SoundManager.MusicFadeSeconds + 0.2f);
+        var brawl = Assert.Single(sm.HeldMusic);
+        Assert.Equal(GameMusic.Brawl, brawl.Name);
+        brawl.WaitUntilMade();
+        Assert.True(brawl.SampleCount > 0);
+
+        // The boot scene plays no music: nothing is kept.
+        game.Engine.Scenes.LoadScene(0);
+        game.Step(2);
+        Assert.Empty(sm.HeldMusic);
     }
 
     [Fact]

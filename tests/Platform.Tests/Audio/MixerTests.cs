@@ -65,6 +65,59 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_clip_made_when_needed_is_kept_only_while_held()
+    {
+        int made = 0;
+        var clip = new AudioClip("music", () =>
+        {
+            Interlocked.Increment(ref made);
+            return Synth.Tone(Waveform.Sine, 220f, 0.5f, 0.5f);
+        }, whenNeeded: true)
+        { Bus = AudioBus.Music };
+        Thread.Sleep(50);
+        Assert.Equal(0, made); // nothing made until someone asks
+        Assert.Equal(0, clip.SampleCount);
+
+        // Two holders: the samples stay until the last one lets go, and playing voices fall silent then.
+        clip.Hold();
+        clip.Hold();
+        clip.WaitUntilMade();
+        Assert.Equal(Mixer.SampleRate / 2, clip.SampleCount);
+        var mixer = new Mixer();
+        int voice = mixer.Start(clip, 1f, 1f, loop: true);
+        Assert.True(Rms(Render(mixer, 0.1f)) > 0.2);
+        clip.LetGo();
+        Assert.Equal(Mixer.SampleRate / 2, clip.SampleCount);
+        clip.LetGo();
+        clip.LetGo(); // one too many changes nothing
+        Assert.Equal(0, clip.SampleCount);
+        Assert.Equal(0, clip.Holders);
+        Assert.Equal(0.0, Rms(Render(mixer, 0.1f)));
+        Assert.False(mixer.IsSounding(voice));
+
+        // Held again, made again; let go while being made, dropped once made.
+        using var go = new ManualResetEventSlim();
+        int slowMade = 0;
+        var slow = new AudioClip("slow", () =>
+        {
+            go.Wait();
+            Interlocked.Increment(ref slowMade);
+            return Synth.Tone(Waveform.Sine, 220f, 0.5f, 0.5f);
+        }, whenNeeded: true);
+        slow.Hold();
+        slow.LetGo();
+        go.Set();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref slowMade) == 1, 5000));
+        Thread.Sleep(200); // long enough for the made samples to land, if they were kept
+        Assert.Equal(0, slow.SampleCount);
+        Assert.False(slow.IsMade);
+        clip.Hold();
+        clip.WaitUntilMade();
+        Assert.Equal(2, made);
+        Assert.Equal(Mixer.SampleRate / 2, clip.SampleCount);
+    }
+
+    [Fact]
     public void A_delayed_sound_starts_on_time()
     {
         var clip = new AudioClip("thud", Synth.Tone(Waveform.Sine, 200f, 0.2f, 0.5f));

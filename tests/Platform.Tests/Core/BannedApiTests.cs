@@ -25,7 +25,8 @@ public class BannedApiTests
         new(@"\bFile\.(WriteAll(Text|Bytes|Lines)|AppendAll(Text|Lines))\b", new[] { "Platform/Core/KeyValueStore.cs", "Game/content/fonts/ExtractInterFonts.cs" },
             "progress is written only by the store, which replaces its file whole (the other is a build step, not the game)"),
         new(@"\bThread\.Sleep\b", new[] { "Platform/Hosting/Desktop/FramePacer.cs" }, "a frame never blocks; only the window's pacer sleeps, between frames"),
-        new(@"\bGC\.Collect\b", Array.Empty<string>(), "collections are the runtime's business"),
+        new(@"\bGC\.Collect\b", new[] { "Platform/Hosting/Desktop/DesktopHost.cs" },
+            "collections are the runtime's business, but for the window's one give-back between frames after a scene change"),
         new(@"\b(ConcurrentQueue|SynchronizationContext)\b", new[] { "Platform/Core/MainThread.cs" },
             "work from other threads reaches the game one way: engine.MainThread.Post, run at one point of the frame"),
     };

@@ -79,6 +79,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Readies the process for a window before the threads that start the game allocate (the code
+    /// compiler, the font atlases): the C heap's tuning, which opening the window would apply later.
+    /// </summary>
+    public static void PrepareProcess() => NativeHeap.KeepFreedMemory();
+
     /// <summary>The reason there is no display, or null when a window can be opened.</summary>
     /// <remarks>
     /// The window library only speaks X11 and crashes on a display it cannot open, so the X server
@@ -306,8 +312,12 @@ public sealed class DesktopHost : IDisposable
         else if (now >= giveBackAt)
         {
             // Here, between frames, while the renderer's threads are idle: the heap's trimming
-            // must not run beside their allocations.
+            // must not run beside their allocations. The managed heap first: what the last
+            // scene built and dropped is compacted away and its free regions decommitted
+            // (a few milliseconds for a heap of this size; frames allocate nothing, so the
+            // collector would otherwise keep that memory committed for minutes).
             giveBackAt = double.MaxValue;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.GiveBack();
         }
     }

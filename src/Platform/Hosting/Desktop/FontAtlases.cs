@@ -11,13 +11,15 @@ internal sealed unsafe class FontAtlases : IDisposable
 {
     private const int Padding = 4;
 
-    private readonly record struct Prepared(nint Glyphs, nint Recs, Image Atlas, int Count);
+    private readonly record struct Prepared(nint Glyphs, nint Recs, byte[] Pixels, int Width, int Height, int Count);
 
     private sealed class Slot(string path, int size)
     {
         public readonly string Path = path;
         public readonly int Size = size;
-        public readonly TaskCompletionSource<Prepared> Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Set once Prepared is written (default when the atlas could not be made).
+        public readonly TaskCompletionSource Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Prepared Prepared;
         public Font Font;
         public bool Uploaded;
     }
@@ -60,11 +62,12 @@ internal sealed unsafe class FontAtlases : IDisposable
     {
         var slot = slots[(bold ? sizeCount : 0) + sizeIndex];
         if (slot.Uploaded) return slot.Font;
-        var p = slot.Ready.Task.GetAwaiter().GetResult();
+        slot.Ready.Task.GetAwaiter().GetResult();
+        var p = slot.Prepared;
+        slot.Prepared = default; // the pixels are the texture's once uploaded
         slot.Uploaded = true;
         if (p.Glyphs == 0) return slot.Font;
-        var texture = Raylib.LoadTextureFromImage(p.Atlas);
-        Raylib.UnloadImage(p.Atlas);
+        var texture = Upload(p, slot.Size);
         if (texture.Id != 0) Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         slot.Font = new Font
         {
@@ -83,7 +86,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         var files = new Dictionary<string, byte[]?>();
         foreach (var slot in queue)
         {
-            if (stopping) { slot.Ready.TrySetResult(default); continue; }
+            if (stopping) { slot.Ready.TrySetResult(); continue; }
             try
             {
                 if (!files.TryGetValue(slot.Path, out var data))
@@ -92,11 +95,12 @@ internal sealed unsafe class FontAtlases : IDisposable
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
                     files[slot.Path] = data;
                 }
-                slot.Ready.TrySetResult(data is null ? default : Prepare(data, slot.Size));
+                if (data is not null) slot.Prepared = Prepare(data, slot.Size);
+                slot.Ready.TrySetResult();
             }
             catch (Exception)
             {
-                slot.Ready.TrySetResult(default);
+                slot.Ready.TrySetResult();
             }
         }
     }
@@ -108,42 +112,100 @@ internal sealed unsafe class FontAtlases : IDisposable
         fixed (int* cp = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-        if (atlas.Data == null || recs == null)
+        int count = codepoints.Length;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (recs == null)
         {
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-            if (recs != null) Raylib.MemFree(recs);
-            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, count);
             return default;
         }
-        // Drawing needs only the atlas and the boxes: the glyphs' own pictures go, and the rows
-        // the packing left empty at the bottom of the atlas are cut off.
-        for (int i = 0; i < codepoints.Length; i++)
+        // Packed as raylib packs an atlas (glyph after glyph in rows of the size), but straight
+        // into one byte a pixel and only as many rows as are used, in managed memory: the C heap
+        // of this thread never holds an atlas, so nothing of it stays behind there once uploaded.
+        int width = AtlasWidth(glyphs, count, size);
+        int rowHeight = size + 2 * Padding;
+        int x = Padding, y = Padding;
+        for (int i = 0; i < count; i++)
         {
-            Raylib.UnloadImage(glyphs[i].Image);
+            int w = glyphs[i].Image.Width;
+            if (x >= width - w - 2 * Padding)
+            {
+                x = Padding;
+                y += rowHeight;
+            }
+            recs[i] = new Rectangle(x, y, w, glyphs[i].Image.Height);
+            x += w + 2 * Padding;
+        }
+        int height = 0;
+        for (int i = 0; i < count; i++) height = Math.Max(height, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        int bytesPerPixel = coverage ? 1 : 2;
+        var pixels = GC.AllocateArray<byte>(width * height * bytesPerPixel, pinned: true);
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var from = (byte*)image.Data;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            if (from != null)
+            {
+                for (int row = 0; row < image.Height; row++)
+                {
+                    var src = new ReadOnlySpan<byte>(from + row * image.Width, image.Width);
+                    int at = ((gy + row) * width + gx) * bytesPerPixel;
+                    if (coverage) src.CopyTo(pixels.AsSpan(at, image.Width));
+                    else
+                        for (int k = 0; k < src.Length; k++)
+                        {
+                            pixels[at + 2 * k] = 255; // white, the glyph in alpha
+                            pixels[at + 2 * k + 1] = src[k];
+                        }
+                }
+            }
+            // Drawing needs only the atlas and the boxes: the glyphs' own pictures go.
+            Raylib.UnloadImage(image);
             glyphs[i].Image = default;
         }
-        int used = 0;
-        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
-        if (used < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, used));
-        if (coverage) KeepCoverage(&atlas);
-        // A size is picked for text from about half of it up to its own size, so only the
-        // smallest is ever drawn smaller than that and needs its mipmaps.
-        if (size == smallest) Raylib.ImageMipmaps(&atlas); // here rather than on the window's thread
-        return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+        return new Prepared((nint)glyphs, (nint)recs, pixels, width, height, count);
     }
 
-    /// <summary>White with alpha to the alpha alone, in a single channel.</summary>
-    private static void KeepCoverage(Image* atlas)
+    /// <summary>The atlas width raylib would choose: the smallest power of two whose rows of the size hold every glyph.</summary>
+    private static int AtlasWidth(GlyphInfo* glyphs, int count, int size)
     {
-        int n = atlas->Width * atlas->Height;
-        var gray = (byte*)Raylib.MemAlloc((uint)n);
-        var grayAlpha = (byte*)atlas->Data;
-        for (int i = 0; i < n; i++) gray[i] = grayAlpha[2 * i + 1];
-        Raylib.MemFree(atlas->Data);
-        atlas->Data = gray;
-        atlas->Format = PixelFormat.UncompressedGrayscale;
+        int total = 0, widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            total += glyphs[i].Image.Width + 2 * Padding;
+            widest = Math.Max(widest, glyphs[i].Image.Width);
+        }
+        int width = 64, rows = 0;
+        while (total > (width - widest) * rows)
+        {
+            width *= 2;
+            rows = width / (size + 2 * Padding);
+        }
+        return width;
+    }
+
+    /// <summary>The atlas as a texture; mipmaps for the smallest size, the one drawn smaller than itself.</summary>
+    private Texture2D Upload(in Prepared p, int size)
+    {
+        fixed (byte* pixels = p.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = p.Width,
+                Height = p.Height,
+                Mipmaps = 1,
+                Format = coverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
+            };
+            if (size != smallest) return Raylib.LoadTextureFromImage(image);
+            // raylib makes the smaller levels in memory of its own: a copy, freed once uploaded.
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(&copy);
+            var texture = Raylib.LoadTextureFromImage(copy);
+            Raylib.UnloadImage(copy);
+            return texture;
+        }
     }
 
     public void Dispose()
@@ -159,11 +221,11 @@ internal sealed unsafe class FontAtlases : IDisposable
                 if (slot.Font.Glyphs != null) Raylib.UnloadFont(slot.Font);
                 continue;
             }
-            var p = slot.Ready.Task.Result;
+            slot.Ready.Task.Wait();
+            var p = slot.Prepared;
             if (p.Glyphs == 0) continue;
             Raylib.UnloadFontData((GlyphInfo*)p.Glyphs, p.Count);
             Raylib.MemFree((void*)p.Recs);
-            Raylib.UnloadImage(p.Atlas);
         }
     }
 }

@@ -13,6 +13,7 @@ internal static partial class NativeHeap
 {
     private const int TrimThreshold = -1;   // M_TRIM_THRESHOLD
     private const int MmapThreshold = -3;   // M_MMAP_THRESHOLD
+    private const int ArenaMax = -8;        // M_ARENA_MAX
 
     // What a frame of the software renderer binds and frees again: kept at the heap's top.
     private const nuint FramePad = 16 << 20;
@@ -32,6 +33,10 @@ internal static partial class NativeHeap
             // Setting either turns off glibc's own adaptive thresholds, so set both: blocks up to
             // 32 MB come from the heap, and up to 256 MB of free heap top stays mapped.
             Tuned = mallopt(MmapThreshold, 32 << 20) == 1 & mallopt(TrimThreshold, 256 << 20) == 1;
+            // One heap for every thread. Only the window's thread mallocs while frames run; the
+            // font and compiler threads do at start, and in arenas of their own what they freed
+            // stayed resident (an arena's free top is never trimmed, the main heap's is, below).
+            mallopt(ArenaMax, 1);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
