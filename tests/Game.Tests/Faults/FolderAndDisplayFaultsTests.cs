@@ -89,33 +89,45 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.True(progress.RootElement.TryGetProperty("level", out _));
     }
 
-    /// <summary>A display number no live X server holds: a lock left by a server that was killed counts as free, as X itself treats it.</summary>
+    // A display number is free when no lock names it, or when the server that locked it is gone:
+    // the test kills its own server, so its lock and socket are left behind unless cleared.
     private static int FreeDisplay()
     {
         for (int n = 140; n < 400; n++)
         {
-            string lockFile = $"/tmp/.X{n}-lock";
-            if (!File.Exists(lockFile)) { if (!File.Exists($"/tmp/.X11-unix/X{n}")) return n; continue; }
-            if (!ServerAlive(lockFile)) return n;
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            if (File.Exists(lockFile))
+            {
+                if (!IsStale(lockFile)) continue;
+                ClearDisplay(n);
+            }
+            if (!File.Exists(socket)) return n;
         }
         throw new InvalidOperationException("no free X display number");
     }
 
-    private static bool ServerAlive(string lockFile)
+    private static bool IsStale(string lockFile)
     {
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && !Directory.Exists($"/proc/{pid}");
         }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
-    /// <summary>The lock and socket of our own server, killed before it could remove them.</summary>
-    private static void ForgetDisplay(int n)
+    private static void ClearDisplay(int n)
     {
-        foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
-            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try
+        {
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     [NeedsFact("Xvfb")]
@@ -133,7 +145,7 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.False(game.HasExited, game.Err);
         Thread.Sleep(1500);
         server.KillGroup();
-        ForgetDisplay(display);
+        ClearDisplay(display);
 
         var (code, _, stderr) = game.Finish(30);
         Assert.Equal(3, code);
