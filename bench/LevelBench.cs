@@ -139,6 +139,9 @@ public static class LevelBench
     {
         var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = unpaced, WindowWidth = width, WindowHeight = height, TransitionCover = GameApp.SceneCover });
         host.Open();
+        // A window larger than the screen is shrunk to fit it: say so, or the figures are of another size.
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+            Console.WriteLine($"  note: the window is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, not {width}x{height}: the screen is smaller (xvfb-run -s \"-screen 0 1200x2000x24\" holds 1080x1920)");
         host.Renderer!.LevelsOfDetail = !fullDetail;
         host.Renderer.Culling = !fullDetail;
         return host;

@@ -27,6 +27,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Colour of the outline highlight drawn around this mesh, or null for none.</summary>
     public Color? Outline { get; set; }
 
+    /// <summary>The group whose sphere holds this part in every pose (see <see cref="PartGroup"/>), or null.</summary>
+    public PartGroup? Group { get; set; }
+
     protected internal override void OnAttached() => Engine.Render.Renderers.Add(this);
     protected internal override void OnDetached() => Engine.Render.Remove(this);
 

@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     private bool seenFocus;
     private bool fullNow;
     private WindowGeometry place;
+    private bool placeStale = true;
+    private long placeReadAt;
     private bool closing;
     private readonly FramePacer pacer = new();
     private readonly Touch[] touchBuffer = new Touch[10];
@@ -350,14 +352,28 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Keeps the size and place the window has while it is neither maximised, full screen nor minimised.</summary>
+    /// <remarks>
+    /// Asking for the window's position waits for the X server's answer, so it is asked only when
+    /// the window may have moved (its own X events say so), it changed size or state, and once a
+    /// second besides.
+    /// </remarks>
     private void TrackPlace()
     {
         bool maximised = Raylib.IsWindowMaximized();
+        placeStale |= windowState?.TakeMoved() ?? true;
         if (!fullNow && !maximised && !Raylib.IsWindowMinimized() && windowState?.Minimised != true)
         {
-            var p = Raylib.GetWindowPosition();
-            place = new WindowGeometry(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false, false);
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (placeStale || width != place.Width || height != place.Height || now - placeReadAt > System.Diagnostics.Stopwatch.Frequency)
+            {
+                var p = Raylib.GetWindowPosition();
+                place = new WindowGeometry(width, height, (int)p.X, (int)p.Y, false, false);
+                placeStale = false;
+                placeReadAt = now;
+            }
         }
+        else placeStale = true;
         place = place with { Maximised = maximised && !fullNow, FullScreen = fullNow };
     }
 
