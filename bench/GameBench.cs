@@ -33,12 +33,18 @@ public static class GameBench
         double seconds = DefaultSeconds;
         int at = Array.IndexOf(args, "--seconds");
         int exeAt = Array.IndexOf(args, "--exe");
+        int slowAt = Array.IndexOf(args, "--slow");
+        if (slowAt >= 0 && (slowAt + 1 >= args.Length || !double.TryParse(args[slowAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out slowMs)))
+        {
+            Console.WriteLine("usage: --slow MS   (print the work of every frame of a level's first second that took MS or more)");
+            return 2;
+        }
         string? exe = exeAt >= 0 && exeAt + 1 < args.Length ? Path.GetFullPath(args[exeAt + 1]) : null;
         if ((at >= 0 && (at + 1 >= args.Length
                          || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0))
             || (exeAt >= 0 && (exe is null || !File.Exists(exe))))
         {
-            Console.WriteLine("usage: Bench game [--seconds S] [--exe PATH]   (S seconds of real time, 900 by default; PATH a built game: the player build's Trelk, or a Trelk.dll)");
+            Console.WriteLine("usage: Bench game [--seconds S] [--exe PATH] [--slow MS]   (S seconds of real time, 900 by default; PATH a built game: the player build's Trelk, or a Trelk.dll; MS: print what each frame of a level's first second taking MS or more did)");
             return 2;
         }
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
@@ -49,6 +55,7 @@ public static class GameBench
             Directory.CreateDirectory(dataDir);
             List<FrameLog.Frame> frames;
             string memory;
+            Between.Clear();
             if (exe is null) (frames, memory) = PlayHere(dataDir, seconds);
             else (frames, memory) = PlayBuilt(exe, dataDir, seconds);
             var levels = Summarise(frames, out int rounds);
@@ -63,6 +70,11 @@ public static class GameBench
         }
     }
 
+    private static double slowMs = double.PositiveInfinity;
+
+    /// <summary>What one frame did, for the breakdown of slow frames.</summary>
+    private readonly record struct Parts(double Simulate, double Unload, double Build, double Draw, double Swap, int Gc0, int Gc1, int Gc2, double GcPauseMs, long Jitted, double JitMs, int Scene, int Loads, string? Phases, DateTime At);
+
     private static readonly string[] GameArgs = { "--autoplay", "--mute", "--seed", "1", "--windowed", "540x960" };
 
     /// <summary>The game in this process, frames until the time is up.</summary>
@@ -72,20 +84,43 @@ public static class GameBench
             throw new InvalidOperationException(error);
         using var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false);
         var frames = new List<FrameLog.Frame>(1 << 16);
+        var parts = new List<Parts>(1 << 16);
         string breakdown;
         DesktopHost.PrepareProcess();
-        GameApp.WarmCode(); // as the game does before its window opens
-        using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960 }))
+        using var jitWatch = new JitWatch();
+        var warming = GameApp.WarmCode(); // as the game does before its window opens
+        var warmClock = Stopwatch.StartNew();
+        warming.ContinueWith(t => Console.WriteLine($"code warmer: {(t.IsFaulted ? "FAILED " + t.Exception!.InnerException : t.Result + " methods")} after {warmClock.Elapsed.TotalSeconds:0.0} s"));
+        using (var host = new DesktopHost(engine, new DesktopHostOptions { WindowWidth = 540, WindowHeight = 960, TransitionCover = GameApp.SceneCover }))
         {
             host.Open();
             GameApp.Boot(engine, options);
             var clock = Stopwatch.StartNew();
+            int transitionFrames = 0;
+            bool wasInTransition = false, fromBoot = false;
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 double start = clock.Elapsed.TotalMilliseconds;
+                int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+                var pause = GC.GetTotalPauseDuration();
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                int loadsBefore = engine.Scenes.LoadCount;
+                var frameAt = DateTime.UtcNow;
                 if (!host.RunFrame()) break;
+                bool loaded = engine.Scenes.LoadCount != loadsBefore;
+                // The way from the boot scene into the first level is the game's start, counted with that level.
+                if (!wasInTransition) fromBoot = loadsBefore <= 1;
+                wasInTransition = host.Transition.Active;
+                if (host.Transition.Frames != transitionFrames && !fromBoot) Between.Add(frames.Count);
+                transitionFrames = host.Transition.Frames;
                 frames.Add(new FrameLog.Frame(start, host.LastSimulateMs + host.LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount));
+                parts.Add(new Parts(host.LastSimulateMs, loaded ? engine.Scenes.LastUnloadMs : 0, loaded ? engine.Scenes.LastBuildMs : 0, host.LastDrawMs, host.LastSwapMs,
+                    GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
+                    System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds,
+                    engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount, null, frameAt));
             }
+            if (!double.IsPositiveInfinity(slowMs)) PrintSlow(frames, parts, jitWatch);
             breakdown = MemoryBreakdown.Describe(Environment.ProcessId, ownHeap: true);
             host.Close();
         }
@@ -131,12 +166,61 @@ public static class GameBench
         return (FrameLog.Read(log), $"memory near the end: resident {rss / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB)");
     }
 
+    /// <summary>Every frame of a visit's first second that took at least --slow MS, start to start, with what it did.</summary>
+    private static void PrintSlow(List<FrameLog.Frame> frames, List<Parts> parts, JitWatch jit)
+    {
+        Console.WriteLine($"frames of a level's first second taking {slowMs:0.#} ms or more (start to start): simulate (unload, build) draw swap | gc0/1/2 pause | jit on the main thread");
+        double visitStart = 0;
+        int loads = 0;
+        for (int i = 0; i + 1 < frames.Count; i++)
+        {
+            var f = frames[i];
+            if (f.Loads != loads) { loads = f.Loads; visitStart = f.StartMs; }
+            double ms = frames[i + 1].StartMs - f.StartMs;
+            bool between = Between.Contains(i);
+            if ((f.StartMs - visitStart >= SettleMs && !between) || ms < slowMs) continue;
+            var p = parts[i];
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {(between ? "between, " : "")}{(p.Scene == 0 ? "Boot" : GameScenes.LevelName(p.Scene)),-12} visit {p.Loads,3} +{f.StartMs - visitStart,6:0} ms frame {ms,6:0.0}: sim {p.Simulate,5:0.0} ({p.Unload:0.0}, {p.Build:0.0}) draw {p.Draw,5:0.0} swap {p.Swap,5:0.0} | gc {p.Gc0}/{p.Gc1}/{p.Gc2} {p.GcPauseMs,4:0.0} ms | jit {p.Jitted,4} {p.JitMs,5:0.0} ms |{p.Phases}"));
+            if (p.Jitted > 0)
+                lock (jit.Seen)
+                    foreach (var (when, name) in jit.Seen)
+                        if (when >= p.At && when < parts[i + 1].At) Console.WriteLine("      jit " + name);
+        }
+    }
+
+    /// <summary>Methods compiled on the main thread (the process's first), as the runtime reports them.</summary>
+    private sealed class JitWatch : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly List<(DateTime, string)> Seen = new();
+        public readonly HashSet<string> Elsewhere = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" && e.EventName != "MethodJittingStarted") return;
+            string name = $"{e.Payload?[4]}::{e.Payload?[5]} {e.Payload?[6]}";
+            if (e.OSThreadId != Environment.ProcessId) { lock (Elsewhere) Elsewhere.Add(name); return; }
+            lock (Seen) Seen.Add((e.TimeStamp.ToUniversalTime(), name + (Elsewhere.Contains(name) ? "   [compiled before on another thread]" : "")));
+        }
+    }
+
     private static long KiB(string statusLine) =>
         long.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     /// <summary>The frames per level; the frame that loads a scene is the first frame of the next level (its build is in it).</summary>
+    /// <summary>Frames of the transitions between levels (the window's fade, the old scene's close, the new one's build), by index.</summary>
+    private static readonly HashSet<int> Between = new();
+    private static readonly LevelFrames Transitions = new();
+
     private static LevelFrames[] Summarise(List<FrameLog.Frame> frames, out int rounds)
     {
+        Transitions.Frames.Clear();
         var levels = new LevelFrames[GameScenes.LevelCount + 1];
         for (int i = 0; i < levels.Length; i++) levels[i] = new LevelFrames();
         rounds = 0;
@@ -147,7 +231,8 @@ public static class GameBench
         {
             var f = frames[i];
             // The frame before this one ran from its start to this start: pacing wait included.
-            if (i > 0) Record(levels[scene], f.StartMs - frames[i - 1].StartMs, f.StartMs - visitStart);
+            if (i > 0 && Between.Contains(i - 1)) Transitions.Frames.Add(f.StartMs - frames[i - 1].StartMs);
+            else if (i > 0) Record(levels[scene], f.StartMs - frames[i - 1].StartMs, f.StartMs - visitStart);
             if (f.Loads != loads)
             {
                 if (f.Scene == 1 && scene == GameScenes.LevelCount) rounds++;
@@ -156,7 +241,7 @@ public static class GameBench
                 visitStart = f.StartMs;
                 levels[scene].Visits++;
             }
-            levels[scene].Work.Add(f.WorkMs);
+            if (!Between.Contains(i)) levels[scene].Work.Add(f.WorkMs);
         }
         return levels;
     }
@@ -183,5 +268,9 @@ public static class GameBench
                 $"{i} {GameScenes.LevelName(i),-14} {l.Visits,6} {f.Length,7} {Program.At(f, 0.5),8:0.00} {Program.At(f, 0.95),7:0.00} {Program.At(f, 0.99),7:0.00} {(f.Length > 0 ? f[^1] : 0),8:0.00} |"
                 + $" {l.SlowestSettling,13:0.00} | {Program.At(w, 0.5),11:0.00} {Program.At(w, 0.99),5:0.00}");
         }
+        if (Transitions.Frames.Count == 0) return;
+        var t = Transitions.Frames.ToArray();
+        Array.Sort(t);
+        Console.WriteLine($"between levels (the fade, and the close and build behind it; the game's start aside): {t.Length} frames, median {Program.At(t, 0.5):0.00}, p99 {Program.At(t, 0.99):0.00}, slowest {t[^1]:0.00} ms");
     }
 }

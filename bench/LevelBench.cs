@@ -137,8 +137,11 @@ public static class LevelBench
 
     private static DesktopHost OpenHost(Engine engine, int width, int height, bool unpaced, bool fullDetail)
     {
-        var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = unpaced, WindowWidth = width, WindowHeight = height });
+        var host = new DesktopHost(engine, new DesktopHostOptions { Unpaced = unpaced, WindowWidth = width, WindowHeight = height, TransitionCover = GameApp.SceneCover });
         host.Open();
+        // A window larger than the screen is shrunk to fit it: say so, or the figures are of another size.
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+            Console.WriteLine($"  note: the window is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, not {width}x{height}: the screen is smaller (xvfb-run -s \"-screen 0 1200x2000x24\" holds 1080x1920)");
         host.Renderer!.LevelsOfDetail = !fullDetail;
         host.Renderer.Culling = !fullDetail;
         return host;
@@ -243,7 +246,7 @@ public static class LevelBench
             reloads = KeepLevel(engine, level, reloads);
         }
         double wall = sw.Elapsed.TotalSeconds;
-        var (againMs, buildMs, drawMs, nextMs) = warming is null ? (0.0, 0.0, 0.0, 0.0) : LoadWarm(host, engine, level, warming);
+        var (againMs, _, drawMs, nextMs) = warming is null ? (0.0, 0.0, 0.0, 0.0) : LoadWarm(host, engine, level, warming);
         var t = times.ToArray();
         var first = t.Take(5).ToArray();
         Console.WriteLine($"level {level} {GameScenes.LevelName(level)}, the game {(paced ? $"paced at {engine.Time.TargetFrameRate} fps" : "unpaced")} at {width}x{height}{(fullDetail ? ", full detail" : "")}, first {seconds:0.#} s of the level");
@@ -254,24 +257,36 @@ public static class LevelBench
         Console.WriteLine($"  start-up: window opened in {windowMs:0} ms (renderer and fonts {openMs:0} ms), level shown {shownMs:0} ms after start"
             + (warming is null ? ", code not warmed" : $", code warming {(warmedBeforeShown ? "done" : "still running")} when the level showed ({warming.Result} methods)"));
         if (warming is not null)
-            Console.WriteLine($"  loaded again once the code is compiled: the frame that loads and shows it {againMs:0.0} ms (engine frame with the build {buildMs:0.0}, drawing {drawMs:0.0}), the next {nextMs:0.0} ms");
+            Console.WriteLine($"  loaded again once the code is compiled: closed, built and shown in {againMs:0.0} ms (closing {engine.Scenes.LastUnloadMs:0.0} and building {engine.Scenes.LastBuildMs:0.0}, each in a frame of its own behind the cover; drawing its first picture {drawMs:0.0}), its first frame {nextMs:0.0} ms");
         Console.WriteLine($"  triangles a frame: median {Median(tris.ToArray()):0}, max {Max(tris.ToArray()):0}; gen-0 collections {GC.CollectionCount(0) - gc0}, reloads {reloads}");
         return 0;
     }
 
-    /// <summary>Loads the level once more when the background compiling is done: what a load costs with the code compiled.</summary>
+    /// <summary>
+    /// Loads the level once more when the background compiling is done: what a load costs with the
+    /// code compiled. Behind the level change's cover the old scene is closed and the new one built
+    /// in frames of their own: the time runs from the close to the first frame that shows the new scene.
+    /// </summary>
     private static (double Load, double Build, double Draw, double Next) LoadWarm(DesktopHost host, Engine engine, int level, Task<int> warming)
     {
         warming.Wait();
         engine.Store.SetInt(ProgressKeys.Level, level - 1);
         engine.Scenes.LoadScene(level);
         int loads = engine.Scenes.LoadCount;
+        // The frame that asks, and the old scene's fade: the load proper starts with the close.
+        while (host.Transition.Current is not (SceneTransition.Phase.Close or SceneTransition.Phase.Build) && engine.Scenes.LoadCount == loads)
+            if (!host.RunFrame()) return (0, 0, 0, 0);
         var f = Stopwatch.StartNew();
-        while (engine.Scenes.LoadCount == loads) if (!host.RunFrame()) return (0, 0, 0, 0);
-        double load = f.Elapsed.TotalMilliseconds; // the scene is built at the end of the frame's steps and drawn in the same frame
-        double build = host.LastSimulateMs, draw = host.LastDrawMs;
+        while (engine.Scenes.LoadCount == loads)
+            if (!host.RunFrame()) return (0, 0, 0, 0);
+        double build = engine.Scenes.LastUnloadMs + engine.Scenes.LastBuildMs;
+        if (host.Transition.Active) host.RunFrame(); // the first picture of the new scene
+        double draw = host.LastDrawMs;
+        double load = f.Elapsed.TotalMilliseconds;
         f.Restart();
-        host.RunFrame();
+        while (host.Transition.Active) host.RunFrame();
+        f.Restart();
+        host.RunFrame(); // the level's first frame
         return (load, build, draw, f.Elapsed.TotalMilliseconds);
     }
 

@@ -52,7 +52,7 @@ public static class Program
                 case "difficulty-worker": return DifficultyBench.Worker();
                 case "sound": return SoundBench.Run(args);
                 default:
-                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]|sound N [--seconds S] [--out FILE] [--plays]|endings lose|win N PNG]");
+                    Console.WriteLine("usage: Bench [headless|drawn|baseline|all|nav|physics|anim|rig|shot PATH|level N [--game [--paced] [--seconds S]] [--size WxH] [--full-detail] [--headless]|game [--seconds S] [--exe PATH] [--slow MS]|soak [--seconds S] [--seed N]|difficulty [--seeds N] [--levels A-B]|sound N [--seconds S] [--out FILE] [--plays]|endings lose|win N PNG]");
                     return 2;
             }
         }

@@ -15,6 +15,9 @@ public static class GameApp
     /// <summary>The game's name: the window title.</summary>
     public const string GameTitle = "Trelk";
 
+    /// <summary>What a level change fades through in the window, while the next level is built behind it.</summary>
+    public static readonly Platform.Color SceneCover = Palette.Ink;
+
     public static int Run(CommandLine options)
     {
         InputReplay? replay = null;
@@ -122,6 +125,7 @@ public static class GameApp
         {
             Title = GameTitle,
             Icon = GameIcon.ForWindow(),
+            TransitionCover = SceneCover,
             WindowWidth = kept?.Width ?? options.WindowWidth,
             WindowHeight = kept?.Height ?? options.WindowHeight,
             DefaultSize = !options.WindowSizeGiven && kept is null,

@@ -23,6 +23,7 @@ public sealed class CharacterRig : Component
 
     private readonly Transform[] bones = new Transform[Pose.BoneCount];
     private readonly Vector3[] restPositions = new Vector3[Pose.BoneCount];
+    private readonly List<MeshRenderer> parts = new(20);
 
     public CharacterLook Look { get; private set; } = CharacterLook.Default;
 
@@ -102,6 +103,9 @@ public sealed class CharacterRig : Component
             Part(engine, "lowerleg_mesh" + s, lowerLeg, PrimitiveShape.Sphere, trousers, new(0, -0.2f, 0), new(0.125f * limb, 0.46f, 0.125f * limb));
             Part(engine, "foot" + s, lowerLeg, PrimitiveShape.Cube, shoes, new(0, -0.44f, 0.045f), new(0.11f, 0.075f, 0.24f));
         }
+        // The animator only turns the bones below the hips (and moves the hips): the body stays
+        // within one sphere about them, which the renderer tests before any of its parts.
+        PartGroup.Around(hips, parts);
     }
 
     private Transform AddBone(Engine engine, Bone bone, Transform parent, Vector3 localPosition)
@@ -113,8 +117,8 @@ public sealed class CharacterRig : Component
         return obj.Transform;
     }
 
-    private static void Part(Engine engine, string name, Transform bone, PrimitiveShape shape, Material material, Vector3 position, Vector3 size) =>
-        Primitives.Create(engine, name, bone, shape, material, position, size);
+    private void Part(Engine engine, string name, Transform bone, PrimitiveShape shape, Material material, Vector3 position, Vector3 size) =>
+        parts.Add(Primitives.Create(engine, name, bone, shape, material, position, size));
 
     /// <summary>One shared material per colour per engine, so equal looks batch together.</summary>
     public static Material MaterialFor(Engine engine, Color color)

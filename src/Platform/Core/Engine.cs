@@ -13,7 +13,8 @@ namespace Platform;
 /// time run as many as the elapsed time holds (FixedUpdate on every behaviour, then the simulation
 /// step, then contact and trigger calls); what other threads posted to <see cref="MainThread"/>
 /// runs; Update on every behaviour; timed routines; LateUpdate;
-/// tweens; objects due for destruction go; a requested scene load happens; the store is saved if it
+/// tweens; objects due for destruction go; a requested scene load happens (or, with loads in steps,
+/// waits for its host: <see cref="ContinueSceneLoad"/>); the store is saved if it
 /// changed. While paused, a frame is a <see cref="PausedFrame"/>.</para>
 /// <para>Pointer input for levels: <see cref="InputState.WorldPressed"/> (a press that no UI element
 /// took) and <see cref="PickWorldPress"/> (the object under it); inside FixedUpdate,
@@ -387,7 +388,8 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         if (!Scenes.LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene {buildIndex}");
-        LoadPendingScene();
+        FinishSceneLoad();
+        LoadPendingScene(whole: true);
     }
 
     /// <summary>One frame of the game; <paramref name="realDelta"/> is the real time since the last frame.</summary>
@@ -395,6 +397,7 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         FrameDelta = realDelta;
+        FinishSceneLoad();
         BeforeFrame?.Invoke(this);
         if (IsPaused)
         {
@@ -426,6 +429,7 @@ public sealed class Engine : IDisposable
     public void PausedFrame(float realDelta)
     {
         MakeCurrent();
+        FinishSceneLoad();
         Time.BeginPausedFrame(realDelta);
         Input.BeginFrame();
         Ui.ProcessInput();
@@ -608,22 +612,81 @@ public sealed class Engine : IDisposable
         needsCompaction = true;
     }
 
-    private void LoadPendingScene()
+    private int loadingIndex = -1;
+    private Action<Engine>? loadingBuild;
+
+    private void LoadPendingScene(bool whole = false)
     {
         if (!Scenes.TakePending(out int index, out var build)) return;
+        loadingIndex = index;
+        loadingBuild = build;
+        Scenes.NextLoadStep = SceneLoadStep.CloseOld;
+        if (whole || !Scenes.LoadsInSteps) FinishSceneLoad();
+    }
+
+    /// <summary>
+    /// The next step of a load made in steps (<see cref="SceneManager.LoadsInSteps"/>): first the old
+    /// scene is destroyed, then the new one is built. True once the new scene stands; its behaviours
+    /// start in the next frame, as after any load. Nothing happens when no load is under way.
+    /// </summary>
+    public bool ContinueSceneLoad()
+    {
+        MakeCurrent();
+        switch (Scenes.NextLoadStep)
+        {
+            case SceneLoadStep.CloseOld:
+                CloseScene();
+                return false;
+            case SceneLoadStep.BuildNew:
+                BuildScene();
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Whatever is left of a load under way, at once: a frame never runs beside a half-made load.</summary>
+    private void FinishSceneLoad()
+    {
+        if (Scenes.NextLoadStep == SceneLoadStep.CloseOld) CloseScene();
+        if (Scenes.NextLoadStep == SceneLoadStep.BuildNew) BuildScene();
+    }
+
+    private void CloseScene()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Everything not kept goes, including objects waiting for a delayed destruction.
         var doomed = new List<GameObject>();
         foreach (var o in objects)
             if (!o.IsDestroyed && !o.KeepAcrossLoads && o.Transform.Parent is null) doomed.Add(o);
-        foreach (var o in doomed) DestroyNow(o);
+        Render.HoldRemovals();
+        try
+        {
+            foreach (var o in doomed) DestroyNow(o);
+        }
+        finally
+        {
+            Render.ReleaseRemovals();
+        }
         pendingDestroy.RemoveAll(static p => p.Obj.IsDestroyed);
         CompactLists();
         Physics.OnSceneUnloaded();
         Tweens.OnSceneUnloaded();
-        Scenes.Activated(index);
+        Scenes.NextLoadStep = SceneLoadStep.BuildNew;
+        Scenes.LastUnloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void BuildScene()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var build = loadingBuild!;
+        Scenes.NextLoadStep = SceneLoadStep.None;
+        loadingBuild = null;
+        Scenes.Activated(loadingIndex);
         BeginBuild();
         try { build(this); }
         finally { EndBuild(); }
+        Scenes.LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     // ---------------------------------------------------------------- lifecycle plumbing

@@ -10,6 +10,7 @@ public sealed class GameObject
 
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
+    private bool activeInHierarchy = true;
 
     internal GameObject(Engine engine, string name)
     {
@@ -38,14 +39,18 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    /// <summary>Active itself and every ancestor too (kept up to date as flags and parents change).</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    /// <summary>Recomputes <see cref="ActiveInHierarchy"/> after this object's flag or parent changed, and below it where it changed.</summary>
+    internal void RefreshActiveInHierarchy()
     {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject.activeSelf) return false;
-            return true;
-        }
+        var parent = Transform.Parent;
+        bool active = activeSelf && (parent is null || parent.GameObject.activeInHierarchy);
+        if (active == activeInHierarchy) return;
+        activeInHierarchy = active;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -55,6 +60,7 @@ public sealed class GameObject
         if (activeSelf == value || IsDestroyed) return;
         bool before = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveInHierarchy();
         bool after = ActiveInHierarchy;
         if (before != after) Engine.OnActiveChanged(this, after);
     }

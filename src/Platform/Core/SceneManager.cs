@@ -42,9 +42,34 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>
+    /// When set (a window host that shows a transition), a load requested in a frame leaves the old
+    /// scene standing, untouched, at the end of that frame: the host then closes it and builds the
+    /// new one in steps of their own (<see cref="Engine.ContinueSceneLoad"/>) before the next frame.
+    /// Otherwise a load happens whole at the end of the frame that asked for it.
+    /// </summary>
+    public bool LoadsInSteps { get; set; }
+
+    /// <summary>What a load in steps does next, or <see cref="SceneLoadStep.None"/> when none is under way.</summary>
+    public SceneLoadStep NextLoadStep { get; internal set; }
+
+    /// <summary>Milliseconds the last load spent taking down the old scene and building the new one.</summary>
+    public double LastUnloadMs { get; internal set; }
+    public double LastBuildMs { get; internal set; }
+
     internal void Activated(int index)
     {
         ActiveSceneIndex = index;
         LoadCount++;
     }
+}
+
+/// <summary>The steps of a scene load made in steps, in their order.</summary>
+public enum SceneLoadStep
+{
+    None,
+    /// <summary>The old scene is still standing, frozen: it is destroyed next.</summary>
+    CloseOld,
+    /// <summary>The old scene is gone: the new one is built next.</summary>
+    BuildNew,
 }

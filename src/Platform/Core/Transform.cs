@@ -41,6 +41,7 @@ public sealed class Transform : Component
             localRotation = parent is null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
         }
         MarkDirty();
+        GameObject.RefreshActiveInHierarchy();
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) Engine.OnActiveChanged(GameObject, isActive);
     }
@@ -245,5 +246,6 @@ public sealed class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
+        GameObject.RefreshActiveInHierarchy();
     }
 }

@@ -7,7 +7,7 @@ namespace Platform.Hosting;
 /// <summary>
 /// Compiles the methods of the given assemblies on a background thread, so the first frame of a
 /// scene does not wait for the just-in-time compiler. Nothing runs: no constructors, no static
-/// initialisers; methods that cannot be compiled ahead (open generics, abstract, native) are skipped.
+/// initialisers (they are compiled, not run); methods that cannot be compiled ahead (open generics, abstract, native) are skipped.
 /// A native (ahead-of-time) build has nothing to warm and leaves the warmer out.
 /// </summary>
 public static class CodeWarmer
@@ -47,8 +47,9 @@ public static class CodeWarmer
             if (type.ContainsGenericParameters) continue;
             foreach (var method in type.GetMethods(all))
                 if (Compile(method)) count++;
+            // Type initialisers too: compiled here, run (as always) by the first use of their type.
             foreach (var ctor in type.GetConstructors(all))
-                if (!ctor.IsStatic && Compile(ctor)) count++;
+                if (Compile(ctor)) count++;
         }
         return count;
     }
@@ -61,6 +62,9 @@ public static class CodeWarmer
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
         try
         {
+            // A method that only fills an interface's slot (an iterator's MoveNext, a class's
+            // implementation of an interface) has no entry point yet and would be passed over.
+            _ = method.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }

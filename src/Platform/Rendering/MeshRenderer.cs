@@ -27,8 +27,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Colour of the outline highlight drawn around this mesh, or null for none.</summary>
     public Color? Outline { get; set; }
 
+    /// <summary>The group whose sphere holds this part in every pose (see <see cref="PartGroup"/>), or null.</summary>
+    public PartGroup? Group { get; set; }
+
     protected internal override void OnAttached() => Engine.Render.Renderers.Add(this);
-    protected internal override void OnDetached() => Engine.Render.Renderers.Remove(this);
+    protected internal override void OnDetached() => Engine.Render.Remove(this);
 
     /// <summary>Drawn this frame: enabled, on an active object.</summary>
     public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
@@ -58,4 +61,26 @@ public sealed class RenderWorld
     public List<MeshRenderer> Renderers { get; } = new();
     public List<DirectionalLight> Lights { get; } = new();
     public List<IParticleSource> Particles { get; } = new();
+
+    private int holding;
+    private bool removedWhileHeld;
+
+    /// <summary>
+    /// Renderers destroyed until <see cref="ReleaseRemovals"/> leave the list together then, in one
+    /// pass: a scene's close takes thousands, each a search and a shift of the list otherwise.
+    /// </summary>
+    internal void HoldRemovals() => holding++;
+
+    internal void ReleaseRemovals()
+    {
+        if (--holding > 0 || !removedWhileHeld) return;
+        removedWhileHeld = false;
+        Renderers.RemoveAll(static r => r.IsDestroyed);
+    }
+
+    internal void Remove(MeshRenderer renderer)
+    {
+        if (holding > 0) removedWhileHeld = true;
+        else Renderers.Remove(renderer);
+    }
 }

@@ -89,11 +89,45 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.True(progress.RootElement.TryGetProperty("level", out _));
     }
 
+    // A display number is free when no lock names it, or when the server that locked it is gone:
+    // the test kills its own server, so its lock and socket are left behind unless cleared.
     private static int FreeDisplay()
     {
         for (int n = 140; n < 400; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        {
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            if (File.Exists(lockFile))
+            {
+                if (!IsStale(lockFile)) continue;
+                ClearDisplay(n);
+            }
+            if (!File.Exists(socket)) return n;
+        }
         throw new InvalidOperationException("no free X display number");
+    }
+
+    private static bool IsStale(string lockFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static void ClearDisplay(int n)
+    {
+        try
+        {
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     [NeedsFact("Xvfb")]
@@ -111,6 +145,7 @@ public sealed class FolderAndDisplayFaultsTests : IDisposable
         Assert.False(game.HasExited, game.Err);
         Thread.Sleep(1500);
         server.KillGroup();
+        ClearDisplay(display);
 
         var (code, _, stderr) = game.Finish(30);
         Assert.Equal(3, code);

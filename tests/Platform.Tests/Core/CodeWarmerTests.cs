@@ -30,13 +30,43 @@ public class CodeWarmerTests
         public T? Get() => item;
     }
 
+    private interface IStep
+    {
+        int Next(int x);
+    }
+
+    private sealed class Step : IStep
+    {
+        public int Next(int x) => x + 3;
+    }
+
+    private static IEnumerable<int> Count(int n)
+    {
+        for (int i = 0; i < n; i++) yield return i;
+    }
+
     [Fact]
     public void Compiles_what_it_can_and_runs_nothing()
     {
         int compiled = CodeWarmer.Compile([typeof(WithSideEffects), typeof(Shape), typeof(Box<>), typeof(Touchy)]);
-        // Mark, Twice and the constructor; Shape.Double and Shape's constructor. Not the abstract
-        // method, the open generic's methods or any type initialiser.
-        Assert.Equal(5, compiled);
+        // Mark, Twice, the constructor and the type initialiser (compiled, not run); Shape.Double and
+        // Shape's constructor. Not the abstract method or the open generic's methods.
+        Assert.Equal(6, compiled);
         Assert.False(Touchy.Initialised);
+    }
+
+    [Fact]
+    public void Methods_that_fill_an_interface_slot_are_compiled_too()
+    {
+        var iterator = typeof(CodeWarmerTests).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Single(t => t.Name.Contains(nameof(Count)));
+        CodeWarmer.Compile([typeof(Step), iterator]);
+        IStep step = new Step();
+        var counting = Count(3).GetEnumerator();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int sum = step.Next(1);
+        while (counting.MoveNext()) sum += counting.Current;
+        long after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(7, sum);
+        Assert.Equal(before, after);
     }
 }

@@ -233,4 +233,128 @@ public class SceneBatchTests
         batch.Build(host.Engine.Render, camera, Vector3.UnitZ, pixelsPerUnit);
         Assert.InRange(batch.TriangleCount, (long)(full * least) + 1, (long)(full * most));
     }
+
+    private static Quaternion AnyTurn(Random rng)
+    {
+        var q = new Quaternion(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1);
+        return q.LengthSquared() < 1e-6f ? Quaternion.Identity : Quaternion.Normalize(q);
+    }
+
+    /// <summary>Every joint below the hips turned at random and the hips moved: a pose no animation reaches.</summary>
+    private static void Twist(Platform.Animation.CharacterRig rig, Random rng)
+    {
+        foreach (var bone in Enum.GetValues<Platform.Animation.Bone>())
+        {
+            var t = rig.GetBone(bone);
+            t.LocalRotation = AnyTurn(rng);
+            if (bone == Platform.Animation.Bone.Hips) t.LocalPosition = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() * 2, rng.NextSingle() - 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, 1f)]
+    [InlineData(true, true, 1.35f)]
+    [InlineData(false, true, 0.4f)]
+    public void A_body_in_any_pose_stays_inside_its_group_sphere(bool female, bool badge, float scale)
+    {
+        var look = Platform.Animation.CharacterLook.Default with { Female = female, Badge = badge ? Color.Red : null };
+        GameObject? root = null;
+        using var host = TestEngine.WithScene(e => root = Platform.Animation.CharacterRig.Build(e, "rig", look));
+        root!.Transform.LocalScale = new Vector3(scale);
+        root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0f);
+        var rig = root.GetComponent<Platform.Animation.CharacterRig>()!;
+        var parts = host.Engine.Render.Renderers.Where(r => r.Group is not null).ToList();
+        Assert.Equal(badge ? 20 : 19, parts.Count);
+        var group = parts[0].Group!;
+        Assert.All(parts, p => Assert.Same(group, p.Group));
+        Assert.Same(rig.GetBone(Platform.Animation.Bone.Hips), group.Anchor);
+        var rng = new Random(3);
+        for (int pose = 0; pose < 500; pose++)
+        {
+            Twist(rig, rng);
+            var centre = group.Anchor.Position;
+            foreach (var p in parts)
+            {
+                // The corners of the box round each mesh, in the world.
+                var half = p.Shape is PrimitiveShape.Capsule or PrimitiveShape.Cylinder ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+                    float d = Vector3.Distance(p.Transform.TransformPoint(corner), centre);
+                    Assert.True(d <= group.Radius * scale * 1.0001f, $"pose {pose}: {p.Name} reaches {d:0.000} of {group.Radius * scale:0.000}");
+                }
+            }
+        }
+        // Not a sphere any body would fit: about the reach of an arm and a half.
+        Assert.InRange(group.Radius, 0.9f, 1.4f);
+    }
+
+    [Fact]
+    public void Bodies_out_of_view_are_skipped_whole_and_what_is_drawn_stays_the_same()
+    {
+        var rng = new Random(5);
+        var rigs = new List<Platform.Animation.CharacterRig>();
+        using var host = TestEngine.WithScene(e =>
+        {
+            for (int i = 0; i < 150; i++)
+            {
+                var o = Platform.Animation.CharacterRig.Build(e, "rig" + i, Platform.Animation.CharacterLook.Default with { Female = i % 2 == 0 });
+                o.Transform.Position = new Vector3(rng.NextSingle() * 80 - 40, 0, rng.NextSingle() * 80 - 40);
+                o.Transform.LocalScale = new Vector3(0.5f + rng.NextSingle());
+                rigs.Add(o.GetComponent<Platform.Animation.CharacterRig>()!);
+            }
+        });
+        var grouped = host.Engine.Render.Renderers.Where(r => r.Group is not null).ToList();
+        var batch = new SceneBatch();
+        for (int view = 0; view < 40; view++)
+        {
+            foreach (var rig in rigs) Twist(rig, rng);
+            grouped[rng.Next(grouped.Count)].Outline = Color.Yellow;
+            var camera = new Vector3(rng.NextSingle() * 60 - 30, 1 + rng.NextSingle() * 10, rng.NextSingle() * 60 - 30);
+            var forward = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -0.3f, rng.NextSingle() - 0.5f));
+            var viewProj = Matrix4x4.CreateLookAtLeftHanded(camera, camera + forward, Vector3.UnitY)
+                * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 9f / 16f, 0.1f, 200f);
+            var frustum = Frustum.FromViewProjection(viewProj);
+
+            batch.Build(host.Engine.Render, camera, forward, 800f, frustum);
+            var withGroups = Snapshot(batch);
+            var groups = grouped.Select(r => r.Group).ToList();
+            foreach (var r in grouped) r.Group = null;
+            batch.Build(host.Engine.Render, camera, forward, 800f, frustum);
+            for (int i = 0; i < grouped.Count; i++) grouped[i].Group = groups[i];
+            var partByPart = Snapshot(batch);
+
+            Assert.Equal(partByPart, withGroups);
+        }
+    }
+
+    private static List<Matrix4x4> Snapshot(SceneBatch batch)
+    {
+        var all = new List<Matrix4x4>();
+        foreach (var list in batch.Opaque.Concat(batch.Outlines))
+            for (int i = 0; i < list.Count; i++) all.Add(list.Items[i]);
+        return all;
+    }
+
+    [Fact]
+    public void Building_the_lists_of_a_frame_again_allocates_nothing()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                Add(e, PrimitiveShape.Cube, new Color(200, 10, 10, (byte)(i % 2 == 0 ? 120 : 255)), new Vector3(i % 7, 0, 3 + i));
+                Platform.Animation.CharacterRig.Build(e, "rig" + i, Platform.Animation.CharacterLook.Default).Transform.Position = new Vector3(i * 3 - 60, 0, 10);
+            }
+        });
+        host.Engine.Render.Particles.Add(new Sparks());
+        var frustum = Frustum.FromViewProjection(Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY)
+            * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 9f / 16f, 0.1f, 200f));
+        var batch = new SceneBatch();
+        for (int i = 0; i < 3; i++) batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, 800f, frustum);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, 800f, frustum);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(batch.TransparentRuns.Count > 0);
+    }
 }

@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     private bool seenFocus;
     private bool fullNow;
     private WindowGeometry place;
+    private bool placeStale = true;
+    private long placeReadAt;
     private bool closing;
     private readonly FramePacer pacer = new();
     private readonly Touch[] touchBuffer = new Touch[10];
@@ -162,6 +164,7 @@ public sealed class DesktopHost : IDisposable
         PlaceOnMonitor(width, height);
         SetIcon(Options.Icon);
         if (engine.Device is DesktopServices ds) ds.WindowOpen = true;
+        engine.Scenes.LoadsInSteps = Options.TransitionCover is not null;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
@@ -255,7 +258,14 @@ public sealed class DesktopHost : IDisposable
 
         UpdateView();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad events posted to it)
+        var look = new SceneTransition.Look(true, 0f);
+        if (!closing && transition.Active)
+        {
+            // No engine frame: the old scene stands frozen, or the new one waits for its first frame.
+            rawClicks?.TakePresses();
+            look = transition.Advance(engine, Seconds());
+        }
+        else if (!closing) // while paused the engine runs its paused frame (an ad's close button, the ad events posted to it)
         {
             if (engine.Input.AcceptsDeviceInput) FeedInput();
             else
@@ -266,13 +276,15 @@ public sealed class DesktopHost : IDisposable
                 FeedKeys(SystemKeys);
             }
             engine.Frame(Options.FrameTime?.Invoke() ?? Raylib.GetFrameTime());
+            if (Options.TransitionCover is not null) transition.BeginIfLoading(engine, Seconds());
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool last = closing || engine.QuitRequested
             || (Options.SecondsLimit is { } limit && engine.Time.RealTime >= limit - 1e-4);
 
         Raylib.BeginDrawing();
-        Draw();
+        if (look.DrawScene) Draw();
+        if (look.Cover > 0f) DrawCover(look.Cover, !look.DrawScene);
         if (last && Options.ScreenshotPath is { } path) WriteScreenshot(path);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The frame's work is done: wait for its moment, then show it (input is read right after).
@@ -283,6 +295,7 @@ public sealed class DesktopHost : IDisposable
         LastSimulateMs = Ms(t0, t1);
         LastDrawMs = Ms(t1, t2);
         LastPresentMs = Ms(t2, t3);
+        LastSwapMs = Ms(shown, t3);
         LastShownAt = shown;
         GiveBackAfterLoads();
         frameLog?.Add(frameStart, LastSimulateMs + LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount);
@@ -319,6 +332,9 @@ public sealed class DesktopHost : IDisposable
     public double LastDrawMs { get; private set; }
     public double LastPresentMs { get; private set; }
 
+    /// <summary>Milliseconds of the last frame's present without its pacing wait (the driver finishing the picture).</summary>
+    public double LastSwapMs { get; private set; }
+
     /// <summary>When the last frame was handed over to be shown, after its pacing wait (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
     public long LastShownAt { get; private set; }
 
@@ -336,14 +352,28 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Keeps the size and place the window has while it is neither maximised, full screen nor minimised.</summary>
+    /// <remarks>
+    /// Asking for the window's position waits for the X server's answer, so it is asked only when
+    /// the window may have moved (its own X events say so), it changed size or state, and once a
+    /// second besides.
+    /// </remarks>
     private void TrackPlace()
     {
         bool maximised = Raylib.IsWindowMaximized();
+        placeStale |= windowState?.TakeMoved() ?? true;
         if (!fullNow && !maximised && !Raylib.IsWindowMinimized() && windowState?.Minimised != true)
         {
-            var p = Raylib.GetWindowPosition();
-            place = new WindowGeometry(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false, false);
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (placeStale || width != place.Width || height != place.Height || now - placeReadAt > System.Diagnostics.Stopwatch.Frequency)
+            {
+                var p = Raylib.GetWindowPosition();
+                place = new WindowGeometry(width, height, (int)p.X, (int)p.Y, false, false);
+                placeStale = false;
+                placeReadAt = now;
+            }
         }
+        else placeStale = true;
         place = place with { Maximised = maximised && !fullNow, FullScreen = fullNow };
     }
 
@@ -386,6 +416,22 @@ public sealed class DesktopHost : IDisposable
         painter.End();
         Raylib.EndScissorMode();
     }
+
+    /// <summary>The transition's cover over the game picture (alone, on a cleared window, when nothing is drawn under it).</summary>
+    private void DrawCover(float opacity, bool alone)
+    {
+        var c = Options.TransitionCover ?? new Platform.Color(0, 0, 0);
+        if (alone) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.DrawRectangle(View.X, View.Y, View.Width, View.Height, new Raylib_cs.Color(c.R, c.G, c.B, (byte)Math.Clamp(opacity * 255f, 0f, 255f)));
+    }
+
+    private readonly SceneTransition transition = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+    private double Seconds() => clock.Elapsed.TotalSeconds;
+
+    /// <summary>The level change under way, if any (see <see cref="DesktopHostOptions.TransitionCover"/>).</summary>
+    public SceneTransition Transition => transition;
 
     private void FeedInput()
     {

@@ -37,6 +37,13 @@ public sealed class DesktopHostOptions
     /// </summary>
     public Action? DisplayLost { get; init; }
 
+    /// <summary>
+    /// The colour a level change fades through (see <see cref="SceneTransition"/>): the old scene is
+    /// closed and the new one built behind it, in frames of their own. Null loads a scene whole at
+    /// the end of the frame that asked for it.
+    /// </summary>
+    public Color? TransitionCover { get; init; }
+
     /// <summary>The fonts the UI is drawn with; null draws with raylib's built-in font.</summary>
     public UiFontFiles? Fonts { get; init; } = UiFontFiles.Default;
 

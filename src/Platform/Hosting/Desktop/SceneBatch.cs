@@ -59,12 +59,8 @@ public sealed class SceneBatch
         public Matrix4x4 Matrix;
     }
 
-    private sealed class FarFirst : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    private static readonly FarFirst farFirst = new();
+    // A comparer object would be wrapped in a new delegate by every sort.
+    private static readonly Comparison<TransparentItem> farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private static InstanceList[] NewLists()
     {
@@ -114,10 +110,13 @@ public sealed class SceneBatch
         TransparentRuns.Clear();
         sortCount = 0;
 
+        int serial = Interlocked.Increment(ref builds);
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            // A body out of view goes before anything of its parts is read.
+            if (r.Group is { } g && view.IsSet && !InView(g, serial, view)) continue;
             if (!r.IsVisible) continue;
             var m = r.Transform.LocalToWorld;
             var c = r.Material.Color;
@@ -149,7 +148,7 @@ public sealed class SceneBatch
         }
 
         if (sortCount == 0) return;
-        Array.Sort(sortBuffer, 0, sortCount, farFirst);
+        sortBuffer.AsSpan(0, sortCount).Sort(farFirst);
         for (int i = 0; i < sortCount; i++)
         {
             ref var item = ref sortBuffer[i];
@@ -159,6 +158,21 @@ public sealed class SceneBatch
             else TransparentRuns.Add(new InstanceRun(item.Shape, Transparent.Count, 1));
             Transparent.Add(item.Matrix);
         }
+    }
+
+    private static int builds;
+
+    /// <summary>Whether any of the group's sphere may be in view; tested once per build.</summary>
+    private bool InView(PartGroup group, int serial, in Frustum view)
+    {
+        if (group.TestedBy == serial) return group.InView;
+        var m = group.Anchor.LocalToWorld;
+        // The matrix's size bounds how far it can stretch any offset, however it turns.
+        float stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+            + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        group.TestedBy = serial;
+        group.InView = view.MaySee(m.Translation, group.Radius * stretch + OutlineWidth);
+        return group.InView;
     }
 
     private void AddTransparent(PrimitiveShape shape, in Matrix4x4 encoded, Vector3 at, Vector3 camPos, Vector3 camForward)

@@ -11,6 +11,10 @@ namespace Platform.Hosting.Desktop;
 internal sealed unsafe class WindowStateWatcher : X11Connection
 {
     private const int UnmapNotify = 18;
+    private const int MapNotify = 19;
+    private const int ReparentNotify = 21;
+    private const int ConfigureNotify = 22;
+    private const int GravityNotify = 24;
     private const int PropertyNotify = 28;
     private const long StructureNotifyMask = 1L << 17;
     private const long PropertyChangeMask = 1L << 22;
@@ -57,8 +61,10 @@ internal sealed unsafe class WindowStateWatcher : X11Connection
             if (e->Window != window) continue;
             switch (e->Type)
             {
-                case UnmapNotify: away = true; break;
+                case UnmapNotify: away = true; moved = true; break;
                 case PropertyNotify when e->Atom == wmState: stateChanged = true; break;
+                // A window manager tells of a move of its frame with a ConfigureNotify of its own.
+                case ConfigureNotify or MapNotify or ReparentNotify or GravityNotify: moved = true; break;
             }
         }
         if (!away && !stateChanged) return;
@@ -68,6 +74,16 @@ internal sealed unsafe class WindowStateWatcher : X11Connection
 
     /// <summary>The window was minimised and restored again between the last two polls.</summary>
     public bool WentAwayAndBack { get; private set; }
+
+    private bool moved = true;
+
+    /// <summary>Whether the window may have moved or changed size since the last call (true at first), as of the last <see cref="Poll"/>.</summary>
+    public bool TakeMoved()
+    {
+        bool was = moved;
+        moved = false;
+        return was;
+    }
 
     // The client window sits under the root, or under the frame a window manager puts round it.
     private static nuint FindOwnWindow(IntPtr d, nuint parent, nuint pidAtom, ulong pid, int depth)
