@@ -26,14 +26,19 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private const int StandardDistanceSize = 48;
     private const int DenseDistanceSize = 96;
 
-    // The text atlases hold coverage in their one channel (drawn as red, red, red, 1); raylib's own
-    // font (white with alpha) and its white shape texture draw the same through this.
-    private const string CoverageFragmentShader = """
+    // What raylib's vertex shader hands on, and the colour out.
+    private const string FragmentInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
+
+        """;
+
+    // The text atlases hold coverage in their one channel (drawn as red, red, red, 1); raylib's own
+    // font (white with alpha) and its white shape texture draw the same through this.
+    private const string CoverageFragmentShader = FragmentInputs + """
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
@@ -43,12 +48,7 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     // The distance atlases: the outline at 128, 64 a texel (see FontAtlases), turned into a pixel's
     // coverage with the texels a screen pixel spans, so edges are one pixel soft at any scale.
-    private const string DistanceFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
+    private const string DistanceFragmentShader = FragmentInputs + """
         void main()
         {
             float d = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) / 64.0;
