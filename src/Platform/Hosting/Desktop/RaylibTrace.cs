@@ -37,6 +37,10 @@ internal static unsafe class RaylibTrace
 
     private static readonly int[] FatalGlfwErrors = [65542, 65543, 65545, 65550];
 
+    /// <summary>While set on a thread, raylib's warning there that a glyph is taller than its font's size is dropped.</summary>
+    [ThreadStatic]
+    internal static bool TallGlyphsExpected;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* format, sbyte* args)
     {
@@ -50,6 +54,7 @@ internal static unsafe class RaylibTrace
                 _ => "FATAL",
             };
             string message = Logging.GetLogMessage((nint)format, (nint)args);
+            if (TallGlyphsExpected && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal)) return;
             log?.WriteToFile($"raylib {name}: {message}");
             if (WindowFailed is { } failed && IsWindowFailure(message)) failed(message);
         }

@@ -21,14 +21,24 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     // Rasterised in this order in the background: the sizes the HUD uses most come first.
     private static readonly int[] BuildOrder = [1, 2, 0, 3];
 
-    // The text atlases hold coverage in their one channel (drawn as red, red, red, 1); raylib's own
-    // font (white with alpha) and its white shape texture draw the same through this.
-    private const string CoverageFragmentShader = """
+    // The large sizes (from this index on) are drawn from one distance atlas per face of this size.
+    private const int DistanceFrom = 2;
+    private const int StandardDistanceSize = 48;
+    private const int DenseDistanceSize = 96;
+
+    // What raylib's vertex shader hands on, and the colour out.
+    private const string FragmentInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
+
+        """;
+
+    // The text atlases hold coverage in their one channel (drawn as red, red, red, 1); raylib's own
+    // font (white with alpha) and its white shape texture draw the same through this.
+    private const string CoverageFragmentShader = FragmentInputs + """
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
@@ -36,8 +46,22 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
         """;
 
+    // The distance atlases: the outline at 128, 64 a texel (see FontAtlases), turned into a pixel's
+    // coverage with the texels a screen pixel spans, so edges are one pixel soft at any scale.
+    private const string DistanceFragmentShader = FragmentInputs + """
+        void main()
+        {
+            float d = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) / 64.0;
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 dx = dFdx(fragTexCoord) * size, dy = dFdy(fragTexCoord) * size;
+            float texels = max(sqrt(0.5 * (dot(dx, dx) + dot(dy, dy))), 1e-4);
+            finalColor = vec4(fragColor.rgb, fragColor.a * clamp(d / texels + 0.5, 0.0, 1.0));
+        }
+        """;
+
     private readonly FontAtlases? atlases;
     private readonly Shader uiShader;
+    private readonly Shader distanceShader;
     private readonly bool hasTtf;
     private readonly GameLog? log;
     private bool reportedFailure;
@@ -62,8 +86,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         uiShader = Raylib.LoadShaderFromMemory(null, CoverageFragmentShader);
         bool coverage = uiShader.Id != 0 && uiShader.Id != Rlgl.GetShaderIdDefault();
         if (!coverage) uiShader = default;
+        if (coverage)
+        {
+            distanceShader = Raylib.LoadShaderFromMemory(null, DistanceFragmentShader);
+            if (distanceShader.Id == Rlgl.GetShaderIdDefault()) distanceShader = default;
+        }
         // Only the sizes text is drawn at become textures, the first time they are needed.
-        atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder, coverage);
+        atlases = new FontAtlases(regularPath, boldPath, FontSizes, characters, BuildOrder, coverage,
+            distanceShader.Id != 0 ? DistanceFrom : FontSizes.Length, density >= 1.5f ? DenseDistanceSize : StandardDistanceSize);
         hasTtf = true;
     }
 
@@ -119,18 +149,20 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     public void DrawText(string text, Vector2 position, float size, Platform.Color color, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
-        var font = Pick(size, bold);
+        var font = Pick(size, bold, out bool distance);
         fixed (byte* p = utf8)
         {
             if (!Encode(text, p)) return;
+            if (distance) Raylib.BeginShaderMode(distanceShader);
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(position.X + view.X, position.Y + view.Y), size, Spacing(size), C(color));
+            if (distance) Raylib.BeginShaderMode(uiShader);
         }
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
-        var font = Pick(size, bold);
+        var font = Pick(size, bold, out _);
         fixed (byte* p = utf8)
         {
             if (!Encode(text, p)) return Vector2.Zero;
@@ -175,12 +207,14 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private static float Spacing(float size) => size * 0.02f;
 
-    private Font Pick(float size, bool isBold)
+    private Font Pick(float size, bool isBold, out bool distance)
     {
+        distance = false;
         if (!hasTtf) return Raylib.GetFontDefault();
         int i = 0;
         while (i < FontSizes.Length - 1 && FontSizes[i] < size * 0.95f) i++;
         var font = atlases!.Get(i, isBold);
+        distance = font.Texture.Id != 0 && atlases.IsDistanceField(i);
         if (font.Texture.Id != 0) return font;
         if (!reportedFailure)
         {
@@ -236,5 +270,6 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     {
         atlases?.Dispose();
         if (uiShader.Id != 0) Raylib.UnloadShader(uiShader);
+        if (distanceShader.Id != 0) Raylib.UnloadShader(distanceShader);
     }
 }
