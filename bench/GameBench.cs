@@ -84,10 +84,13 @@ public static class GameBench
             throw new InvalidOperationException(error);
         using var engine = GameApp.CreateEngine(options, dataDir, DeploymentSettings.Defaults, logToConsole: false);
         var frames = new List<FrameLog.Frame>(1 << 16);
-        var parts = new List<Parts>(1 << 16);
+        // What a slow frame did is kept only when asked for: the lists and the JIT listener would
+        // otherwise count in the memory measured here.
+        bool slow = !double.IsPositiveInfinity(slowMs);
+        var parts = new List<Parts>(slow ? 1 << 16 : 0);
         string breakdown;
         DesktopHost.PrepareProcess();
-        using var jitWatch = new JitWatch();
+        using var jitWatch = slow ? new JitWatch() : null;
         var warming = GameApp.WarmCode(); // as the game does before its window opens
         var warmClock = Stopwatch.StartNew();
         warming.ContinueWith(t => Console.WriteLine($"code warmer: {(t.IsFaulted ? "FAILED " + t.Exception!.InnerException : t.Result + " methods")} after {warmClock.Elapsed.TotalSeconds:0.0} s"));
@@ -115,12 +118,13 @@ public static class GameBench
                 if (host.Transition.Frames != transitionFrames && !fromBoot) Between.Add(frames.Count);
                 transitionFrames = host.Transition.Frames;
                 frames.Add(new FrameLog.Frame(start, host.LastSimulateMs + host.LastDrawMs, engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount));
-                parts.Add(new Parts(host.LastSimulateMs, loaded ? engine.Scenes.LastUnloadMs : 0, loaded ? engine.Scenes.LastBuildMs : 0, host.LastDrawMs, host.LastSwapMs,
+                if (slow)
+                    parts.Add(new Parts(host.LastSimulateMs, loaded ? engine.Scenes.LastUnloadMs : 0, loaded ? engine.Scenes.LastBuildMs : 0, host.LastDrawMs, host.LastSwapMs,
                     GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
                     System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds,
                     engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount, null, frameAt));
             }
-            if (!double.IsPositiveInfinity(slowMs)) PrintSlow(frames, parts, jitWatch);
+            if (slow) PrintSlow(frames, parts, jitWatch!);
             breakdown = MemoryBreakdown.Describe(Environment.ProcessId, ownHeap: true);
             host.Close();
         }
