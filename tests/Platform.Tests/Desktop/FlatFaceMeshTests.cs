@@ -43,7 +43,7 @@ public class FlatFaceMeshTests
             var outward = shape == PrimitiveShape.Plane ? Vector3.UnitY : corners[0] + corners[1] + corners[2];
             Assert.True(Vector3.Dot(n, outward) > 0f, $"{shape}/{detail} face {t} faces in");
         }
-        // Corners are copied only where a face had none free: far fewer than three a face.
-        Assert.True(m.VertexCount < 2 * source.TriangleCount, $"{shape}/{detail}: {m.VertexCount} corners for {m.TriangleCount} faces");
+        // Corners are copied only where a face had none free: about one a face, not three.
+        Assert.True(m.VertexCount <= Math.Max(source.VertexCount, source.TriangleCount) * 5 / 4, $"{shape}/{detail}: {m.VertexCount} corners for {m.TriangleCount} faces, {source.VertexCount} before");
     }
 }
