@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Hosting.Desktop;
@@ -65,6 +66,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             finalColor = vec4(mix(shade.rgb, fogColor, fog * fog), shade.a);
         }
         """;
+
+    /// <summary>Triangles sent between two flushes (0 sends the frame whole).</summary>
+    public int TrianglesPerFlush { get; set; } = 10_000;
 
     private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
     private Raylib_cs.Material material;
@@ -135,6 +139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private PassState last;
+    private int unflushed;
+    private static bool canFlush = OperatingSystem.IsLinux();
 
     /// <summary>Clears the game picture to the camera's background and draws the world into it.</summary>
     public void Draw(Engine engine, Letterbox view, int windowWidth, int windowHeight)
@@ -220,12 +226,37 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawList(int mesh, Matrix4x4[] items, int start, int count)
     {
-        if (count == 0) return;
+        int triangles = meshes[mesh].TriangleCount;
+        int perCall = TrianglesPerFlush > 0 ? Math.Max(1, TrianglesPerFlush / triangles) : int.MaxValue;
         fixed (Matrix4x4* p = items)
-            Raylib.DrawMeshInstanced(meshes[mesh], material, p + start, count);
-        LastDrawCalls++;
-        LastTriangles += (long)count * meshes[mesh].TriangleCount;
+        {
+            for (int sent = 0; sent < count;)
+            {
+                int n = Math.Min(perCall, count - sent);
+                Raylib.DrawMeshInstanced(meshes[mesh], material, p + start + sent, n);
+                sent += n;
+                LastDrawCalls++;
+                LastTriangles += (long)n * triangles;
+                unflushed += n * triangles;
+                if (TrianglesPerFlush > 0 && unflushed >= TrianglesPerFlush) Flush();
+            }
+        }
     }
+
+    /// <summary>
+    /// Hands what was drawn so far to the rasteriser. A software rasteriser (llvmpipe) starts on
+    /// a batch only when told to, and meanwhile its threads wait while this one sets up triangles;
+    /// told every few thousand triangles, they fill the picture while the rest is still being sent.
+    /// </summary>
+    private void Flush()
+    {
+        unflushed = 0;
+        if (!canFlush) return;
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { canFlush = false; }
+    }
+
+    [DllImport("libGL.so.1")] private static extern void glFlush();
 
     /// <summary>
     /// Draws every mesh once in each pass's state, then clears: the driver builds what it builds on
