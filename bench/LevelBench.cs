@@ -234,6 +234,7 @@ public static class LevelBench
         var sw = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         int gc0 = GC.CollectionCount(0), reloads = 0;
+        var simulate = new List<double>(); var draw = new List<double>(); var present = new List<double>();
         while (sw.Elapsed.TotalSeconds < seconds && host.RunFrame())
         {
             long now = Stopwatch.GetTimestamp();
@@ -242,6 +243,9 @@ public static class LevelBench
             shown.Add((handed - lastShown) * 1000.0 / Stopwatch.Frequency);
             lastShown = handed;
             tris.Add(host.Renderer!.LastTriangles);
+            simulate.Add(host.LastSimulateMs);
+            draw.Add(host.LastDrawMs);
+            present.Add(host.LastPresentMs);
             last = now;
             reloads = KeepLevel(engine, level, reloads);
         }
@@ -253,6 +257,7 @@ public static class LevelBench
         Console.WriteLine($"  {t.Length / wall:0.0} frames a second ({t.Length} frames in {wall:0.00} s)");
         Percentiles("  frame to frame, as the loop returns", t);
         Percentiles("  frame to frame, as handed over to be shown", shown.ToArray());
+        Console.WriteLine($"  where a frame goes (medians): simulating {Median([.. simulate]):0.00} ms, sending the picture {Median([.. draw]):0.00} ms, rasterising what is left and showing it {Median([.. present]):0.00} ms");
         Console.WriteLine($"  the frame that loads the level {loadMs:0.0} ms; its first frames: {string.Join(", ", first.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))} ms");
         Console.WriteLine($"  start-up: window opened in {windowMs:0} ms (renderer and fonts {openMs:0} ms), level shown {shownMs:0} ms after start"
             + (warming is null ? ", code not warmed" : $", code warming {(warmedBeforeShown ? "done" : "still running")} when the level showed ({warming.Result} methods)"));

@@ -24,7 +24,7 @@ public sealed record IndexedMesh(float[] Positions, ushort[] Indices)
 }
 
 /// <summary>
-/// Low-poly indexed meshes (positions only; the shader shades each face flat) for the primitive
+/// Low-poly indexed meshes (positions only; each face is shaded flat) for the primitive
 /// shapes, centred on the origin. Cube 1 × 1 × 1; sphere 1 across; capsule and cylinder 1 across
 /// and 2 tall along Y; plane 1 × 1 in XZ facing +Y. Triangles wind counter-clockwise seen from
 /// outside in a right-handed frame.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Hosting.Desktop;
@@ -6,19 +7,25 @@ namespace Platform.Hosting.Desktop;
 /// <summary>
 /// Draws the render world through a camera with one instanced draw call per shape and pass:
 /// opaque surfaces, outlines (grown back faces), then see-through surfaces back to front.
-/// Faces are shaded flat from screen-space derivatives, lit by one sun plus a sky/ground ambient,
-/// and fade into the background colour with distance.
+/// Faces are shaded flat, lit by one sun plus a sky/ground ambient, and fade into the background
+/// colour with distance.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    // Each face is lit once, at its last corner (see FlatFaceMesh), and keeps that colour; only
+    // the fog, which grows with distance, is worked out for every pixel.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 viewProj;
+        uniform vec3 camPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec3 worldPos;
-        out vec4 tint;
-        out float unlit;
+        flat out vec4 shade;
         void main()
         {
             mat4 m = instanceTransform;
@@ -26,8 +33,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 w = vec4(vertexPosition, 1.0) * m;
             worldPos = w.xyz;
-            unlit = extra.w >= 1.5 ? 1.0 : 0.0;
-            tint = vec4(extra.rgb, extra.w - unlit * 2.0);
+            float unlit = extra.w >= 1.5 ? 1.0 : 0.0;
+            vec3 c = extra.rgb;
+            if (unlit < 0.5)
+            {
+                // Normals go through the inverse transpose, which is the cofactors over the
+                // determinant; the length is normalised away and the side faces the camera.
+                vec3 r0 = m[0].xyz, r1 = m[1].xyz, r2 = m[2].xyz;
+                vec3 n = vec3(dot(cross(r1, r2), vertexNormal), dot(cross(r2, r0), vertexNormal), dot(cross(r0, r1), vertexNormal));
+                n *= inversesqrt(max(dot(n, n), 1e-30));
+                if (dot(n, camPos - w.xyz) < 0.0) n = -n;
+                float sun = max(dot(n, -lightDir), 0.0);
+                vec3 amb = ambient * (0.75 + 0.2 * n.y);
+                c = c * (amb + lightColor * (0.7 * sun));
+            }
+            shade = vec4(c, extra.w - unlit * 2.0);
             gl_Position = w * viewProj;
         }
         """;
@@ -35,32 +55,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 worldPos;
-        in vec4 tint;
-        in float unlit;
+        flat in vec4 shade;
         uniform vec3 camPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec3 toCam = camPos - worldPos;
-            vec3 n = normalize(cross(dFdx(worldPos), dFdy(worldPos)));
-            if (dot(n, toCam) < 0.0) n = -n;
-            vec3 c = tint.rgb;
-            if (unlit < 0.5)
-            {
-                float sun = max(dot(n, -lightDir), 0.0);
-                vec3 amb = ambient * (0.75 + 0.2 * n.y);
-                c = c * (amb + lightColor * (0.7 * sun));
-            }
-            float fog = clamp((length(toCam) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            c = mix(c, fogColor, fog * fog);
-            finalColor = vec4(c, tint.a);
+            float fog = clamp((length(camPos - worldPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(shade.rgb, fogColor, fog * fog), shade.a);
         }
         """;
+
+    /// <summary>Triangles sent between two flushes (0 sends the frame whole).</summary>
+    public int TrianglesPerFlush { get; set; } = 10_000;
 
     private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
     private Raylib_cs.Material material;
@@ -102,14 +110,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i)));
+        for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(FlatFaceMesh.From(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i))));
     }
 
-    private static Mesh Upload(IndexedMesh m)
+    private static Mesh Upload(FlatFaceMesh m)
     {
         var mesh = new Mesh { VertexCount = m.VertexCount, TriangleCount = m.TriangleCount };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(m.Positions.Length * sizeof(float)));
         for (int i = 0; i < m.Positions.Length; i++) mesh.Vertices[i] = m.Positions[i];
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(m.Normals.Length * sizeof(float)));
+        for (int i = 0; i < m.Normals.Length; i++) mesh.Normals[i] = m.Normals[i];
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * sizeof(ushort)));
         for (int i = 0; i < m.Indices.Length; i++) mesh.Indices[i] = m.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
@@ -129,6 +139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private PassState last;
+    private int unflushed;
+    private static bool canFlush = OperatingSystem.IsLinux();
 
     /// <summary>Clears the game picture to the camera's background and draws the world into it.</summary>
     public void Draw(Engine engine, Letterbox view, int windowWidth, int windowHeight)
@@ -214,12 +226,37 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawList(int mesh, Matrix4x4[] items, int start, int count)
     {
-        if (count == 0) return;
+        int triangles = meshes[mesh].TriangleCount;
+        int perCall = TrianglesPerFlush > 0 ? Math.Max(1, TrianglesPerFlush / triangles) : int.MaxValue;
         fixed (Matrix4x4* p = items)
-            Raylib.DrawMeshInstanced(meshes[mesh], material, p + start, count);
-        LastDrawCalls++;
-        LastTriangles += (long)count * meshes[mesh].TriangleCount;
+        {
+            for (int sent = 0; sent < count;)
+            {
+                int n = Math.Min(perCall, count - sent);
+                Raylib.DrawMeshInstanced(meshes[mesh], material, p + start + sent, n);
+                sent += n;
+                LastDrawCalls++;
+                LastTriangles += (long)n * triangles;
+                unflushed += n * triangles;
+                if (TrianglesPerFlush > 0 && unflushed >= TrianglesPerFlush) Flush();
+            }
+        }
     }
+
+    /// <summary>
+    /// Hands what was drawn so far to the rasteriser. A software rasteriser (llvmpipe) starts on
+    /// a batch only when told to, and meanwhile its threads wait while this one sets up triangles;
+    /// told every few thousand triangles, they fill the picture while the rest is still being sent.
+    /// </summary>
+    private void Flush()
+    {
+        unflushed = 0;
+        if (!canFlush) return;
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { canFlush = false; }
+    }
+
+    [DllImport("libGL.so.1")] private static extern void glFlush();
 
     /// <summary>
     /// Draws every mesh once in each pass's state, then clears: the driver builds what it builds on
