@@ -36,7 +36,7 @@ public static class GameBench
         int slowAt = Array.IndexOf(args, "--slow");
         if (slowAt >= 0 && (slowAt + 1 >= args.Length || !double.TryParse(args[slowAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out slowMs)))
         {
-            Console.WriteLine("usage: --slow MS   (print the work of every frame of a level's first second that took MS or more)");
+            Console.WriteLine("usage: --slow MS   (print the work of every frame that took MS or more)");
             return 2;
         }
         string? exe = exeAt >= 0 && exeAt + 1 < args.Length ? Path.GetFullPath(args[exeAt + 1]) : null;
@@ -44,7 +44,7 @@ public static class GameBench
                          || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0))
             || (exeAt >= 0 && (exe is null || !File.Exists(exe))))
         {
-            Console.WriteLine("usage: Bench game [--seconds S] [--exe PATH] [--slow MS]   (S seconds of real time, 900 by default; PATH a built game: the player build's Trelk, or a Trelk.dll; MS: print what each frame of a level's first second taking MS or more did)");
+            Console.WriteLine("usage: Bench game [--seconds S] [--exe PATH] [--slow MS]   (S seconds of real time, 900 by default; PATH a built game: the player build's Trelk, or a Trelk.dll; MS: print what each frame taking MS or more did)");
             return 2;
         }
         if (DesktopHost.MissingDisplayReason() is { } reason) throw new NoDisplayException(reason);
@@ -170,10 +170,10 @@ public static class GameBench
         return (FrameLog.Read(log), $"memory near the end: resident {rss / 1024.0:0.0} MiB (peak {peak / 1024.0:0.0} MiB)");
     }
 
-    /// <summary>Every frame of a visit's first second that took at least --slow MS, start to start, with what it did.</summary>
+    /// <summary>Every frame that took at least --slow MS, start to start, with what it did and how far into its visit it came.</summary>
     private static void PrintSlow(List<FrameLog.Frame> frames, List<Parts> parts, JitWatch jit)
     {
-        Console.WriteLine($"frames of a level's first second taking {slowMs:0.#} ms or more (start to start): simulate (unload, build) draw swap | gc0/1/2 pause | jit on the main thread");
+        Console.WriteLine($"frames taking {slowMs:0.#} ms or more (start to start), with how far into their visit: simulate (unload, build) draw swap | gc0/1/2 pause | jit on the main thread");
         double visitStart = 0;
         int loads = 0;
         for (int i = 0; i + 1 < frames.Count; i++)
@@ -182,7 +182,7 @@ public static class GameBench
             if (f.Loads != loads) { loads = f.Loads; visitStart = f.StartMs; }
             double ms = frames[i + 1].StartMs - f.StartMs;
             bool between = Between.Contains(i);
-            if ((f.StartMs - visitStart >= SettleMs && !between) || ms < slowMs) continue;
+            if (ms < slowMs) continue;
             var p = parts[i];
             Console.WriteLine(FormattableString.Invariant(
                 $"  {(between ? "between, " : "")}{(p.Scene == 0 ? "Boot" : GameScenes.LevelName(p.Scene)),-12} visit {p.Loads,3} +{f.StartMs - visitStart,6:0} ms frame {ms,6:0.0}: sim {p.Simulate,5:0.0} ({p.Unload:0.0}, {p.Build:0.0}) draw {p.Draw,5:0.0} swap {p.Swap,5:0.0} | gc {p.Gc0}/{p.Gc1}/{p.Gc2} {p.GcPauseMs,4:0.0} ms | jit {p.Jitted,4} {p.JitMs,5:0.0} ms |{p.Phases}"));

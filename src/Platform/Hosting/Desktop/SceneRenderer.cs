@@ -221,6 +221,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+        // What is left starts now, while the UI is painted over it.
+        if (TrianglesPerFlush > 0 && unflushed > 0) Flush();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
