@@ -67,8 +67,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    /// <summary>Triangles sent between two flushes (0 sends the frame whole).</summary>
+    /// <summary>
+    /// Triangles sent between two flushes in a large picture (0 sends the frame whole). A smaller
+    /// one is flushed only once, before the UI: each batch in flight holds a few megabytes of the
+    /// driver's, and there the rasteriser's share of the frame is small.
+    /// </summary>
     public int TrianglesPerFlush { get; set; } = 10_000;
+
+    /// <summary>Pixels from which a picture counts as large (1080 × 1920 has 2 million, 540 × 960 half a million).</summary>
+    public const int LargePicture = 1_000_000;
+
+    private bool chunked;
 
     private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
     private Raylib_cs.Material material;
@@ -204,6 +213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fog = state.Fog;
         Raylib.SetShaderValue(shader, locFogRange, &fog, ShaderUniformDataType.Vec2);
 
+        chunked = TrianglesPerFlush > 0 && (long)view.Width * view.Height >= LargePicture;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         // The left-handed world reaches the screen mirrored against GL's convention, so faces
@@ -229,7 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawList(int mesh, Matrix4x4[] items, int start, int count)
     {
         int triangles = meshes[mesh].TriangleCount;
-        int perCall = TrianglesPerFlush > 0 ? Math.Max(1, TrianglesPerFlush / triangles) : int.MaxValue;
+        int perCall = chunked ? Math.Max(1, TrianglesPerFlush / triangles) : int.MaxValue;
         fixed (Matrix4x4* p = items)
         {
             for (int sent = 0; sent < count;)
@@ -240,7 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 LastDrawCalls++;
                 LastTriangles += (long)n * triangles;
                 unflushed += n * triangles;
-                if (TrianglesPerFlush > 0 && unflushed >= TrianglesPerFlush) Flush();
+                if (chunked && unflushed >= TrianglesPerFlush) Flush();
             }
         }
     }
