@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Platform.Hosting.Desktop;
 
 /// <summary>
-/// Draws the render world through a camera with one instanced draw call per shape and pass:
-/// opaque surfaces, outlines (grown back faces), then see-through surfaces back to front.
+/// Draws the render world through a camera with instanced draw calls, one per shape and pass
+/// (split into batches of <see cref="TrianglesPerFlush"/> in a large picture): opaque surfaces,
+/// outlines (grown back faces), then see-through surfaces back to front.
 /// Faces are shaded flat, lit by one sun plus a sky/ground ambient, and fade into the background
 /// colour with distance.
 /// </summary>
