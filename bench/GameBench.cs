@@ -73,7 +73,7 @@ public static class GameBench
     private static double slowMs = double.PositiveInfinity;
 
     /// <summary>What one frame did, for the breakdown of slow frames.</summary>
-    private readonly record struct Parts(double Simulate, double Unload, double Build, double Draw, double Swap, int Gc0, int Gc1, int Gc2, double GcPauseMs, long Jitted, double JitMs, int Scene, int Loads, string? Phases, DateTime At);
+    private readonly record struct Parts(double Simulate, double Unload, double Build, double Draw, double Swap, int Gc0, int Gc1, int Gc2, double GcPauseMs, long Jitted, double JitMs, int Scene, int Loads, DateTime At);
 
     private static readonly string[] GameArgs = { "--autoplay", "--mute", "--seed", "1", "--windowed", "540x960" };
 
@@ -122,7 +122,7 @@ public static class GameBench
                     parts.Add(new Parts(host.LastSimulateMs, loaded ? engine.Scenes.LastUnloadMs : 0, loaded ? engine.Scenes.LastBuildMs : 0, host.LastDrawMs, host.LastSwapMs,
                     GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
                     System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds,
-                    engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount, null, frameAt));
+                    engine.Scenes.ActiveSceneIndex, engine.Scenes.LoadCount, frameAt));
             }
             if (slow) PrintSlow(frames, parts, jitWatch!);
             breakdown = MemoryBreakdown.Describe(Environment.ProcessId, ownHeap: true);
@@ -185,7 +185,7 @@ public static class GameBench
             if (ms < slowMs) continue;
             var p = parts[i];
             Console.WriteLine(FormattableString.Invariant(
-                $"  {(between ? "between, " : "")}{(p.Scene == 0 ? "Boot" : GameScenes.LevelName(p.Scene)),-12} visit {p.Loads,3} +{f.StartMs - visitStart,6:0} ms frame {ms,6:0.0}: sim {p.Simulate,5:0.0} ({p.Unload:0.0}, {p.Build:0.0}) draw {p.Draw,5:0.0} swap {p.Swap,5:0.0} | gc {p.Gc0}/{p.Gc1}/{p.Gc2} {p.GcPauseMs,4:0.0} ms | jit {p.Jitted,4} {p.JitMs,5:0.0} ms |{p.Phases}"));
+                $"  {(between ? "between, " : "")}{(p.Scene == 0 ? "Boot" : GameScenes.LevelName(p.Scene)),-12} visit {p.Loads,3} +{f.StartMs - visitStart,6:0} ms frame {ms,6:0.0}: sim {p.Simulate,5:0.0} ({p.Unload:0.0}, {p.Build:0.0}) draw {p.Draw,5:0.0} swap {p.Swap,5:0.0} | gc {p.Gc0}/{p.Gc1}/{p.Gc2} {p.GcPauseMs,4:0.0} ms | jit {p.Jitted,4} {p.JitMs,5:0.0} ms"));
             if (p.Jitted > 0)
                 lock (jit.Seen)
                     foreach (var (when, name) in jit.Seen)
@@ -217,11 +217,11 @@ public static class GameBench
     private static long KiB(string statusLine) =>
         long.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
-    /// <summary>The frames per level; the frame that loads a scene is the first frame of the next level (its build is in it).</summary>
     /// <summary>Frames of the transitions between levels (the window's fade, the old scene's close, the new one's build), by index.</summary>
     private static readonly HashSet<int> Between = new();
     private static readonly LevelFrames Transitions = new();
 
+    /// <summary>The frames per level; the frame that loads a scene is the first frame of the next level (its build is in it).</summary>
     private static LevelFrames[] Summarise(List<FrameLog.Frame> frames, out int rounds)
     {
         Transitions.Frames.Clear();

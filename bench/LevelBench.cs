@@ -250,7 +250,7 @@ public static class LevelBench
             reloads = KeepLevel(engine, level, reloads);
         }
         double wall = sw.Elapsed.TotalSeconds;
-        var (againMs, _, drawMs, nextMs) = warming is null ? (0.0, 0.0, 0.0, 0.0) : LoadWarm(host, engine, level, warming);
+        var (againMs, drawMs, nextMs) = warming is null ? (0.0, 0.0, 0.0) : LoadWarm(host, engine, level, warming);
         var t = times.ToArray();
         var first = t.Take(5).ToArray();
         Console.WriteLine($"level {level} {GameScenes.LevelName(level)}, the game {(paced ? $"paced at {engine.Time.TargetFrameRate} fps" : "unpaced")} at {width}x{height}{(fullDetail ? ", full detail" : "")}, first {seconds:0.#} s of the level");
@@ -272,7 +272,7 @@ public static class LevelBench
     /// code compiled. Behind the level change's cover the old scene is closed and the new one built
     /// in frames of their own: the time runs from the close to the first frame that shows the new scene.
     /// </summary>
-    private static (double Load, double Build, double Draw, double Next) LoadWarm(DesktopHost host, Engine engine, int level, Task<int> warming)
+    private static (double Load, double Draw, double Next) LoadWarm(DesktopHost host, Engine engine, int level, Task<int> warming)
     {
         warming.Wait();
         engine.Store.SetInt(ProgressKeys.Level, level - 1);
@@ -280,19 +280,17 @@ public static class LevelBench
         int loads = engine.Scenes.LoadCount;
         // The frame that asks, and the old scene's fade: the load proper starts with the close.
         while (host.Transition.Current is not (SceneTransition.Phase.Close or SceneTransition.Phase.Build) && engine.Scenes.LoadCount == loads)
-            if (!host.RunFrame()) return (0, 0, 0, 0);
+            if (!host.RunFrame()) return (0, 0, 0);
         var f = Stopwatch.StartNew();
         while (engine.Scenes.LoadCount == loads)
-            if (!host.RunFrame()) return (0, 0, 0, 0);
-        double build = engine.Scenes.LastUnloadMs + engine.Scenes.LastBuildMs;
+            if (!host.RunFrame()) return (0, 0, 0);
         if (host.Transition.Active) host.RunFrame(); // the first picture of the new scene
         double draw = host.LastDrawMs;
         double load = f.Elapsed.TotalMilliseconds;
-        f.Restart();
         while (host.Transition.Active) host.RunFrame();
         f.Restart();
         host.RunFrame(); // the level's first frame
-        return (load, build, draw, f.Elapsed.TotalMilliseconds);
+        return (load, draw, f.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Prints median, p95, p99 and max (sorts a copy); returns the median.</summary>

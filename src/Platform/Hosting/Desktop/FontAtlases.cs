@@ -304,7 +304,7 @@ internal sealed unsafe class FontAtlases : IDisposable
             if (recs == null)
             {
                 if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
-                for (int k = 0; k < s; k++) FreeScaled(scaled[k], count);
+                for (int k = 0; k < s; k++) FreeGlyphs(scaled[k], count);
                 Raylib.UnloadFontData(baseGlyphs, count);
                 Raylib.MemFree(baseRecs);
                 return default;
@@ -361,7 +361,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         }
     }
 
-    private static void FreeScaled((nint Glyphs, nint Recs) scaled, int count)
+    private static void FreeGlyphs((nint Glyphs, nint Recs) scaled, int count)
     {
         Raylib.UnloadFontData((GlyphInfo*)scaled.Glyphs, count);
         Raylib.MemFree((void*)scaled.Recs);
@@ -446,7 +446,7 @@ internal sealed unsafe class FontAtlases : IDisposable
                 if (slot.ScaledFonts is { } fonts)
                 {
                     Raylib.UnloadTexture(slot.Font.Texture);
-                    foreach (var font in fonts) FreeScaled(((nint)font.Glyphs, (nint)font.Recs), font.GlyphCount);
+                    foreach (var font in fonts) FreeGlyphs(((nint)font.Glyphs, (nint)font.Recs), font.GlyphCount);
                 }
                 // Also when the upload failed: the glyphs and their boxes are still ours.
                 else if (slot.Font.Glyphs != null) Raylib.UnloadFont(slot.Font);
@@ -455,8 +455,8 @@ internal sealed unsafe class FontAtlases : IDisposable
             slot.Ready.Task.Wait();
             var p = slot.Prepared;
             if (p.Glyphs == 0) continue;
-            FreeScaled((p.Glyphs, p.Recs), p.Count);
-            foreach (var scaled in p.Scaled ?? []) FreeScaled(scaled, p.Count);
+            FreeGlyphs((p.Glyphs, p.Recs), p.Count);
+            foreach (var scaled in p.Scaled ?? []) FreeGlyphs(scaled, p.Count);
         }
     }
 }

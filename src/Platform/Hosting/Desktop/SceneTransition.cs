@@ -55,6 +55,7 @@ public sealed class SceneTransition
     /// </summary>
     public Look Advance(Engine engine, double now)
     {
+        if (!Active) return new Look(true, 0f);
         Frames++;
         switch (Current)
         {
@@ -81,7 +82,6 @@ public sealed class SceneTransition
                 return new Look(true, Math.Max(0f, cover));
             }
             default:
-                Frames--;
                 return new Look(true, 0f);
         }
     }
