@@ -13,61 +13,6 @@ namespace Platform.Hosting.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    // Each face is lit once, at its last corner (see FlatFaceMesh), and keeps that colour; only
-    // the fog, which grows with distance, is worked out for every pixel.
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 viewProj;
-        uniform vec3 camPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec3 worldPos;
-        flat out vec4 shade;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            vec4 extra = m[3];
-            m[3] = vec4(0.0, 0.0, 0.0, 1.0);
-            vec4 w = vec4(vertexPosition, 1.0) * m;
-            worldPos = w.xyz;
-            float unlit = extra.w >= 1.5 ? 1.0 : 0.0;
-            vec3 c = extra.rgb;
-            if (unlit < 0.5)
-            {
-                // Normals go through the inverse transpose, which is the cofactors over the
-                // determinant; the length is normalised away and the side faces the camera.
-                vec3 r0 = m[0].xyz, r1 = m[1].xyz, r2 = m[2].xyz;
-                vec3 n = vec3(dot(cross(r1, r2), vertexNormal), dot(cross(r2, r0), vertexNormal), dot(cross(r0, r1), vertexNormal));
-                n *= inversesqrt(max(dot(n, n), 1e-30));
-                if (dot(n, camPos - w.xyz) < 0.0) n = -n;
-                float sun = max(dot(n, -lightDir), 0.0);
-                vec3 amb = ambient * (0.75 + 0.2 * n.y);
-                c = c * (amb + lightColor * (0.7 * sun));
-            }
-            shade = vec4(c, extra.w - unlit * 2.0);
-            gl_Position = w * viewProj;
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 worldPos;
-        flat in vec4 shade;
-        uniform vec3 camPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
-        {
-            float fog = clamp((length(camPos - worldPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(shade.rgb, fogColor, fog * fog), shade.a);
-        }
-        """;
-
     /// <summary>
     /// Triangles sent between two flushes in a large picture (0 sends the frame whole). A smaller
     /// one is flushed only once, before the UI: each batch in flight holds a few megabytes of the
@@ -81,9 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool chunked;
 
     private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
-    private Raylib_cs.Material material;
-    private Shader shader;
-    private readonly int locViewProj, locCamPos, locLightDir, locLightColor, locAmbient, locFogColor, locFogRange;
+    private readonly SceneShader fogPerPixel, fogAtCorners;
     private bool disposed;
 
     public SceneBatch Batch { get; } = new();
@@ -107,19 +50,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the scene shader did not compile on this OpenGL driver");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
-        locCamPos = Raylib.GetShaderLocation(shader, "camPos");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        fogPerPixel = new SceneShader(fogAtCorners: false);
+        try { fogAtCorners = new SceneShader(fogAtCorners: true); }
+        catch { fogPerPixel.Dispose(); throw; }
         for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(FlatFaceMesh.From(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i))));
     }
 
@@ -205,14 +138,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!state.HasCamera) return;
 
         Rlgl.Viewport(view.X, glY, view.Width, view.Height);
-        Raylib.SetShaderValueMatrix(shader, locViewProj, state.ViewProj);
-        SetVec3(locCamPos, state.CamPos);
-        SetVec3(locLightDir, state.LightDir);
-        SetVec3(locLightColor, state.LightColor);
-        SetVec3(locAmbient, state.Ambient);
-        SetVec3(locFogColor, ToVec(bg));
-        var fog = state.Fog;
-        Raylib.SetShaderValue(shader, locFogRange, &fog, ShaderUniformDataType.Vec2);
+        fogPerPixel.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
+        fogAtCorners.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
 
         chunked = TrianglesPerFlush > 0 && (long)view.Width * view.Height >= LargePicture;
         Rlgl.EnableDepthTest();
@@ -240,6 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawList(int mesh, Matrix4x4[] items, int start, int count)
     {
         int triangles = meshes[mesh].TriangleCount;
+        var material = SceneShader.FogAtCorners(SceneBatch.ShapeOf(mesh)) ? fogAtCorners.Material : fogPerPixel.Material;
         int perCall = chunked ? Math.Max(1, TrianglesPerFlush / triangles) : int.MaxValue;
         fixed (Matrix4x4* p = items)
         {
@@ -299,8 +227,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
-
     private static Vector3 ToVec(Platform.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     /// <summary>
@@ -333,6 +259,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
-        Raylib.UnloadShader(shader);
+        fogPerPixel.Dispose();
+        fogAtCorners.Dispose();
     }
 }
