@@ -112,6 +112,31 @@ public class SceneBatchTests
     }
 
     [Fact]
+    public void Only_parts_wholly_nearer_than_the_fog_start_skip_the_fog()
+    {
+        using var host = TestEngine.WithScene(e =>
+        {
+            Add(e, PrimitiveShape.Cube, Color.Red, new Vector3(0, 0, 9)); // reaches 9.87 of a start at 10
+            Add(e, PrimitiveShape.Cube, Color.Red, new Vector3(0, 0, 9.5f)); // reaches past it
+            Add(e, PrimitiveShape.Capsule, Color.Red, new Vector3(0, 0, 8.5f)).Transform.LocalScale = new Vector3(1, 2, 1); // 4 tall: past it
+            Add(e, PrimitiveShape.Sphere, Color.Red.WithAlpha(100), new Vector3(0, 0, 2)); // see-through keeps its own pass
+        });
+        var batch = new SceneBatch();
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ, fogStart: 10f);
+        Assert.Equal(1, batch.FogFree[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(9f, batch.FogFree[(int)PrimitiveShape.Cube].Items[0].Translation.Z);
+        Assert.Equal(1, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+        Assert.Equal(1, batch.Opaque[(int)PrimitiveShape.Capsule].Count);
+        Assert.Equal(1, batch.Transparent.Count);
+        Assert.Equal(4, batch.DrawCallCount);
+
+        // Without a fog start (no fog), nothing is split off.
+        batch.Build(host.Engine.Render, Vector3.Zero, Vector3.UnitZ);
+        Assert.All(batch.FogFree, l => Assert.Equal(0, l.Count));
+        Assert.Equal(2, batch.Opaque[(int)PrimitiveShape.Cube].Count);
+    }
+
+    [Fact]
     public void Colour_travels_in_the_matrix_and_leaves_the_transform_intact()
     {
         var m = Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(4, 5, 6);

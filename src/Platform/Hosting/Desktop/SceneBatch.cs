@@ -21,8 +21,9 @@ public sealed class InstanceList
 public readonly record struct InstanceRun(PrimitiveShape Shape, int Start, int Count);
 
 /// <summary>
-/// Sorts what a frame draws into instance lists: one per mesh for opaque surfaces, one per mesh
-/// for outlines, and the see-through ones back to front in runs of the same shape. Each instance
+/// Sorts what a frame draws into instance lists: one per mesh for opaque surfaces (and one per
+/// mesh for those wholly nearer than where the fog starts), one per mesh for outlines, and the
+/// see-through ones back to front in runs of the same shape. Each instance
 /// carries its colour in the matrix's unused last column (see <see cref="Encode"/>), so one draw
 /// call covers every material of a mesh. A mesh is a shape at a level of detail: list
 /// <c>shape</c> holds the full-detail instances, list <c>detail * ShapeCount + shape</c> the
@@ -32,7 +33,7 @@ public sealed class SceneBatch
 {
     public static readonly int ShapeCount = Enum.GetValues<PrimitiveShape>().Length;
 
-    /// <summary>Shapes times levels of detail: the length of <see cref="Opaque"/> and <see cref="Outlines"/>.</summary>
+    /// <summary>Shapes times levels of detail: the length of <see cref="Opaque"/>, <see cref="FogFree"/> and <see cref="Outlines"/>.</summary>
     public static readonly int MeshCount = ShapeCount * PrimitiveMeshes.DetailLevels;
 
     public static int MeshIndex(PrimitiveShape shape, int detail) => detail * ShapeCount + (int)shape;
@@ -45,6 +46,9 @@ public sealed class SceneBatch
     public float OutlineWidth { get; set; } = 0.05f;
 
     public InstanceList[] Opaque { get; } = NewLists();
+
+    /// <summary>Opaque instances no point of which is as far from the camera as the fog's start.</summary>
+    public InstanceList[] FogFree { get; } = NewLists();
     public InstanceList[] Outlines { get; } = NewLists();
     public InstanceList Transparent { get; } = new();
     public List<InstanceRun> TransparentRuns { get; } = new();
@@ -78,6 +82,7 @@ public sealed class SceneBatch
             for (int i = 0; i < MeshCount; i++)
             {
                 if (Opaque[i].Count > 0) n++;
+                if (FogFree[i].Count > 0) n++;
                 if (Outlines[i].Count > 0) n++;
             }
             return n;
@@ -91,7 +96,7 @@ public sealed class SceneBatch
         {
             long n = 0;
             for (int i = 0; i < MeshCount; i++)
-                n += (long)(Opaque[i].Count + Outlines[i].Count) * PrimitiveMeshes.TriangleCount(ShapeOf(i), DetailOf(i));
+                n += (long)(Opaque[i].Count + FogFree[i].Count + Outlines[i].Count) * PrimitiveMeshes.TriangleCount(ShapeOf(i), DetailOf(i));
             for (int i = 0; i < TransparentRuns.Count; i++)
                 n += (long)TransparentRuns[i].Count * PrimitiveMeshes.TriangleCount(TransparentRuns[i].Shape);
             return n;
@@ -101,11 +106,12 @@ public sealed class SceneBatch
     /// <summary>
     /// With <paramref name="pixelsPerUnit"/> (pixels a unit spans one unit in front of the camera,
     /// 0 for full detail everywhere), round parts small on screen take a coarser mesh; meshes wholly
-    /// outside <paramref name="view"/> are left out (an unset frustum keeps everything).
+    /// outside <paramref name="view"/> are left out (an unset frustum keeps everything). Opaque
+    /// meshes wholly within <paramref name="fogStart"/> of the camera go to <see cref="FogFree"/>.
     /// </summary>
-    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit = 0f, in Frustum view = default)
+    public void Build(RenderWorld world, Vector3 cameraPosition, Vector3 cameraForward, float pixelsPerUnit = 0f, in Frustum view = default, float fogStart = 0f)
     {
-        for (int i = 0; i < MeshCount; i++) { Opaque[i].Clear(); Outlines[i].Clear(); }
+        for (int i = 0; i < MeshCount; i++) { Opaque[i].Clear(); FogFree[i].Clear(); Outlines[i].Clear(); }
         Transparent.Clear();
         TransparentRuns.Clear();
         sortCount = 0;
@@ -122,11 +128,14 @@ public sealed class SceneBatch
             var c = r.Material.Color;
             if (c.A == 0) continue;
             var extents = SquaredExtents(m, r.Shape);
-            if (view.IsSet && !view.MaySee(m.Translation, Radius(extents) + (r.Outline is null ? 0f : OutlineWidth))) continue;
+            float radius = Radius(extents);
+            if (view.IsSet && !view.MaySee(m.Translation, radius + (r.Outline is null ? 0f : OutlineWidth))) continue;
             int mesh = (int)r.Shape;
             if (pixelsPerUnit > 0 && PrimitiveMeshes.HasDetailLevels(r.Shape))
                 mesh = MeshIndex(r.Shape, PrimitiveMeshes.DetailFor(r.Shape, PixelsAcross(m.Translation, extents, cameraPosition, cameraForward, pixelsPerUnit)));
             if (c.A < 255) AddTransparent(r.Shape, Encode(m, c, r.Material.Unlit), m.Translation, cameraPosition, cameraForward);
+            else if (fogStart > radius && Vector3.DistanceSquared(m.Translation, cameraPosition) < (fogStart - radius) * (fogStart - radius))
+                FogFree[mesh].Add(Encode(m, c, r.Material.Unlit));
             else Opaque[mesh].Add(Encode(m, c, r.Material.Unlit));
             if (r.Outline is { } oc && oc.A > 0) Outlines[mesh].Add(Encode(Grow(m, OutlineWidth), oc with { A = 255 }, unlit: true));
         }

@@ -26,7 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool chunked;
 
     private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
-    private readonly SceneShader fogPerPixel, fogAtCorners;
+    private readonly SceneShader fogPerPixel, fogAtCorners, noFog;
     private bool disposed;
 
     public SceneBatch Batch { get; } = new();
@@ -50,9 +50,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        fogPerPixel = new SceneShader(fogAtCorners: false);
-        try { fogAtCorners = new SceneShader(fogAtCorners: true); }
-        catch { fogPerPixel.Dispose(); throw; }
+        fogPerPixel = new SceneShader(FogMode.PerPixel);
+        try
+        {
+            fogAtCorners = new SceneShader(FogMode.AtCorners);
+            noFog = new SceneShader(FogMode.None);
+        }
+        catch
+        {
+            fogPerPixel.Dispose();
+            fogAtCorners?.Dispose();
+            throw;
+        }
         for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(FlatFaceMesh.From(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i))));
     }
 
@@ -102,20 +111,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             var ct = camera.Transform;
             float pixelsPerUnit = LevelsOfDetail ? view.Height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)) : 0f;
             state.ViewProj = ViewMath.ViewProjection(camera, view.Width, view.Height);
-            Batch.Build(engine.Render, ct.Position, ct.Forward, pixelsPerUnit, Culling ? Frustum.FromViewProjection(state.ViewProj) : default);
+            state.Fog = FogEnd > 0 ? new Vector2(FogStart, FogEnd) : new Vector2(1e6f, 2e6f);
+            Batch.Build(engine.Render, ct.Position, ct.Forward, pixelsPerUnit, Culling ? Frustum.FromViewProjection(state.ViewProj) : default, state.Fog.X);
             state.CamPos = ct.Position;
             var light = engine.Render.Lights.Count > 0 ? engine.Render.Lights[0] : null;
             Vector3 dir = light is not null && !light.IsDestroyed ? light.Transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
             state.LightDir = Vector3.Normalize(dir);
             state.LightColor = ToVec(light?.Color ?? new Platform.Color(255, 246, 230));
             state.Ambient = ToVec(light?.Ambient ?? new Platform.Color(120, 128, 145));
-            state.Fog = FogEnd > 0 ? new Vector2(FogStart, FogEnd) : new Vector2(1e6f, 2e6f);
         }
         last = state;
-        DrawPasses(state, Batch.Opaque, Batch.Outlines, Batch.Transparent, Batch.TransparentRuns);
+        DrawPasses(state, Batch.FogFree, Batch.Opaque, Batch.Outlines, Batch.Transparent, Batch.TransparentRuns);
     }
 
-    private void DrawPasses(in PassState state, InstanceList[] opaque, InstanceList[] outlines, InstanceList transparent, List<InstanceRun> runs)
+    private void DrawPasses(in PassState state, InstanceList[] fogFree, InstanceList[] opaque, InstanceList[] outlines, InstanceList transparent, List<InstanceRun> runs)
     {
         var bg = state.Background;
         var view = state.View;
@@ -140,6 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(view.X, glY, view.Width, view.Height);
         fogPerPixel.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
         fogAtCorners.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
+        noFog.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
 
         chunked = TrianglesPerFlush > 0 && (long)view.Width * view.Height >= LargePicture;
         Rlgl.EnableDepthTest();
@@ -147,14 +157,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The left-handed world reaches the screen mirrored against GL's convention, so faces
         // seen from outside wind clockwise: cull GL's "front" faces to keep the outer ones.
         Rlgl.SetCullFace(0);
-        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, opaque[s].Items, 0, opaque[s].Count);
+        // The near parts first: they hide some of what lies behind them before it is shaded.
+        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, noFog, fogFree[s].Items, 0, fogFree[s].Count);
+        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, Fogged(s), opaque[s].Items, 0, opaque[s].Count);
         Rlgl.SetCullFace(1);
-        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, outlines[s].Items, 0, outlines[s].Count);
+        for (int s = 0; s < SceneBatch.MeshCount; s++) DrawList(s, Fogged(s), outlines[s].Items, 0, outlines[s].Count);
         Rlgl.SetCullFace(0);
         if (runs.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < runs.Count; i++) DrawList((int)runs[i].Shape, transparent.Items, runs[i].Start, runs[i].Count);
+            for (int i = 0; i < runs.Count; i++) DrawList((int)runs[i].Shape, Fogged((int)runs[i].Shape), transparent.Items, runs[i].Start, runs[i].Count);
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
@@ -164,10 +176,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private void DrawList(int mesh, Matrix4x4[] items, int start, int count)
+    private SceneShader Fogged(int mesh) => SceneShader.FogAtCorners(SceneBatch.ShapeOf(mesh)) ? fogAtCorners : fogPerPixel;
+
+    private void DrawList(int mesh, SceneShader shader, Matrix4x4[] items, int start, int count)
     {
         int triangles = meshes[mesh].TriangleCount;
-        var material = SceneShader.FogAtCorners(SceneBatch.ShapeOf(mesh)) ? fogAtCorners.Material : fogPerPixel.Material;
+        var material = shader.Material;
         int perCall = chunked ? Math.Max(1, TrianglesPerFlush / triangles) : int.MaxValue;
         fixed (Matrix4x4* p = items)
         {
@@ -221,7 +235,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             LightDir = -Vector3.UnitY,
             Fog = new Vector2(30, 140),
         };
-        DrawPasses(state, list, list, see, [new InstanceRun(PrimitiveShape.Sphere, 0, 1)]);
+        DrawPasses(state, list, list, list, see, [new InstanceRun(PrimitiveShape.Sphere, 0, 1)]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -236,6 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal sealed class Frozen(SceneRenderer owner)
     {
         private readonly PassState state = owner.last;
+        private readonly InstanceList[] fogFree = Copy(owner.Batch.FogFree);
         private readonly InstanceList[] opaque = Copy(owner.Batch.Opaque);
         private readonly InstanceList[] outlines = Copy(owner.Batch.Outlines);
         private readonly InstanceList transparent = Copy(owner.Batch.Transparent);
@@ -251,7 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         private static InstanceList Copy(InstanceList list) =>
             new() { Items = list.Items.AsSpan(0, Math.Max(1, list.Count)).ToArray(), Count = list.Count };
 
-        public void Draw() => owner.DrawPasses(state, opaque, outlines, transparent, runs);
+        public void Draw() => owner.DrawPasses(state, fogFree, opaque, outlines, transparent, runs);
     }
 
     public void Dispose()
@@ -261,5 +276,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
         fogPerPixel.Dispose();
         fogAtCorners.Dispose();
+        noFog.Dispose();
     }
 }

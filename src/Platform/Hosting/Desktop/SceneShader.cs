@@ -3,14 +3,25 @@ using Raylib_cs;
 
 namespace Platform.Hosting.Desktop;
 
+/// <summary>How a variant of the scene's shader works out the fog.</summary>
+internal enum FogMode
+{
+    /// <summary>For every pixel.</summary>
+    PerPixel,
+    /// <summary>At the corners, blended across the face.</summary>
+    AtCorners,
+    /// <summary>Not at all: for parts wholly nearer than where the fog starts.</summary>
+    None,
+}
+
 /// <summary>
 /// One variant of the scene's shader and its uniforms. Each face is lit once, at its last corner
 /// (see <see cref="FlatFaceMesh"/>), and keeps that colour; the fog, which grows with distance,
-/// is worked out either for every pixel or at the corners and blended across the face.
+/// is worked out as the variant's <see cref="FogMode"/> says.
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
 {
-    // FOG_AT_CORNERS is defined for the variant that works the fog out at the corners.
+    // FOG_AT_CORNERS or FOG_PER_PIXEL is defined for the variants with fog.
     private const string VertexSource = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -20,10 +31,10 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        #ifdef FOG_AT_CORNERS
+        #if defined(FOG_AT_CORNERS)
         uniform vec2 fogRamp;
         out float fogAmount;
-        #else
+        #elif defined(FOG_PER_PIXEL)
         out vec3 worldPos;
         #endif
         flat out vec4 shade;
@@ -33,10 +44,10 @@ internal sealed unsafe class SceneShader : IDisposable
             vec4 extra = m[3];
             m[3] = vec4(0.0, 0.0, 0.0, 1.0);
             vec4 w = vec4(vertexPosition, 1.0) * m;
-        #ifdef FOG_AT_CORNERS
+        #if defined(FOG_AT_CORNERS)
             // Left unclamped, so blending it across the face stays true to the distance.
             fogAmount = length(camPos - w.xyz) * fogRamp.x + fogRamp.y;
-        #else
+        #elif defined(FOG_PER_PIXEL)
             worldPos = w.xyz;
         #endif
             float unlit = extra.w >= 1.5 ? 1.0 : 0.0;
@@ -59,9 +70,9 @@ internal sealed unsafe class SceneShader : IDisposable
         """;
 
     private const string FragmentSource = """
-        #ifdef FOG_AT_CORNERS
+        #if defined(FOG_AT_CORNERS)
         in float fogAmount;
-        #else
+        #elif defined(FOG_PER_PIXEL)
         in vec3 worldPos;
         uniform vec3 camPos;
         uniform vec2 fogRamp;
@@ -71,19 +82,21 @@ internal sealed unsafe class SceneShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-        #ifdef FOG_AT_CORNERS
+        #if defined(FOG_AT_CORNERS)
             float fog = clamp(fogAmount, 0.0, 1.0);
-        #else
+        #elif defined(FOG_PER_PIXEL)
             float fog = clamp(length(camPos - worldPos) * fogRamp.x + fogRamp.y, 0.0, 1.0);
+        #else
+            float fog = 0.0;
         #endif
             finalColor = vec4(mix(shade.rgb, fogColor, fog * fog), shade.a);
         }
         """;
 
     /// <summary>
-    /// Whether the shape is drawn with the fog worked out at the corners. A round part's faces are
-    /// short beside its distance from the camera, so the blended fog matches the per-pixel one to
-    /// a colour level, without a square root per pixel. Cubes, planes and cylinders make floors,
+    /// Whether the shape, where fogged, is drawn with the fog worked out at the corners. A round
+    /// part's faces are short beside its distance from the camera, so the blended fog matches the
+    /// per-pixel one to a colour level, without a square root per pixel. Cubes, planes and cylinders make floors,
     /// walls and posts whose long faces run from near to far: they keep the per-pixel fog.
     /// </summary>
     public static bool FogAtCorners(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule;
@@ -94,9 +107,14 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>A material drawing with this shader.</summary>
     public Raylib_cs.Material Material { get; }
 
-    public SceneShader(bool fogAtCorners)
+    public SceneShader(FogMode fog)
     {
-        string head = "#version 330\n" + (fogAtCorners ? "#define FOG_AT_CORNERS\n" : "");
+        string head = "#version 330\n" + fog switch
+        {
+            FogMode.AtCorners => "#define FOG_AT_CORNERS\n",
+            FogMode.PerPixel => "#define FOG_PER_PIXEL\n",
+            _ => "",
+        };
         shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
         if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the scene shader did not compile on this OpenGL driver");
