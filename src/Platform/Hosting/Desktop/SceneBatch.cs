@@ -23,9 +23,9 @@ public readonly record struct InstanceRun(PrimitiveShape Shape, int Start, int C
 /// <summary>
 /// Sorts what a frame draws into instance lists: one per mesh for opaque surfaces (and one per
 /// mesh for those wholly nearer than where the fog starts), one per mesh for outlines, and the
-/// see-through ones back to front in runs of the same shape. Each instance
-/// carries its colour in the matrix's unused last column (see <see cref="Encode"/>), so one draw
-/// call covers every material of a mesh. A mesh is a shape at a level of detail: list
+/// see-through ones back to front in runs of the same shape. Each instance carries its colour in
+/// the matrix's unused last column (see <see cref="Encode"/>), so one draw call covers every
+/// material of a mesh. A mesh is a shape at a level of detail: list
 /// <c>shape</c> holds the full-detail instances, list <c>detail * ShapeCount + shape</c> the
 /// coarser ones (see <see cref="MeshIndex"/>); see-through parts keep full detail.
 /// </summary>
