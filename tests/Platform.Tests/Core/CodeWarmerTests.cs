@@ -69,4 +69,14 @@ public class CodeWarmerTests
         Assert.Equal(7, sum);
         Assert.Equal(before, after);
     }
+
+    [Fact]
+    public void The_physics_rehearsal_makes_contacts_and_leaves_the_callers_engine_current()
+    {
+        using var host = TestEngine.WithScene(_ => { });
+        host.Engine.MakeCurrent();
+        // Every pair of collider kinds, and the trigger: each body is told of its contacts.
+        Assert.True(PhysicsRehearsal.Run() >= 20);
+        Assert.Same(host.Engine, Engine.Current);
+    }
 }

@@ -39,6 +39,21 @@ public class FramePacerTests
         Assert.Equal(stall + Period, pacer.Schedule(stall + 10, 60));
     }
 
+    [Fact]
+    public void The_time_left_before_a_frames_moment_is_told_without_moving_the_beat()
+    {
+        var pacer = new FramePacer();
+        long t = 2_000_000;
+        Assert.Equal(0, pacer.TicksLeft(t, 60)); // no beat yet
+        pacer.Schedule(t, 60);
+        Assert.Equal(Period - 100, pacer.TicksLeft(t + 100, 60));
+        Assert.Equal(Period - 100, pacer.TicksLeft(t + 100, 60));
+        Assert.Equal(0, pacer.TicksLeft(t + Period + 5, 60)); // late: shown at once
+        Assert.Equal(0, pacer.TicksLeft(t + 100, 30)); // another rate starts a new beat
+        Assert.Equal(0, pacer.TicksLeft(t + 100, 0));
+        Assert.Equal(t + Period, pacer.Schedule(t + 100, 60));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]

@@ -34,10 +34,14 @@ public sealed class DesktopHost : IDisposable
     private FrameLog? frameLog;
     private int loadsSeen;
     private double giveBackAt = double.MaxValue;
+    private bool collected;
 
-    // After a scene change, what the old scene left freed in the C heap goes back to the system
-    // once the new one has settled.
+    // After a scene change, what the old scene left freed goes back to the system once the new
+    // one has settled: the managed heap in the spare time of a frame that has enough of it before
+    // its moment (else, at the latest, between two frames), then the C heap.
     private const double GiveBackDelay = 1.5;
+    private const double GiveBackLatest = 4.0;
+    private static readonly long CollectSpareTicks = System.Diagnostics.Stopwatch.Frequency / 100; // 10 ms
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -288,6 +292,7 @@ public sealed class DesktopHost : IDisposable
         if (last && Options.ScreenshotPath is { } path) WriteScreenshot(path);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The frame's work is done: wait for its moment, then show it (input is read right after).
+        CollectInSpareTime();
         Pace();
         long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -303,6 +308,22 @@ public sealed class DesktopHost : IDisposable
         return !last;
     }
 
+    private void CollectInSpareTime()
+    {
+        if (collected || engine.Time.RealTime < giveBackAt) return;
+        if (pacer.TicksLeft(System.Diagnostics.Stopwatch.GetTimestamp(), PacedRate) < CollectSpareTicks) return;
+        Collect();
+    }
+
+    // What the last scene built and dropped is compacted away and its free regions decommitted
+    // (several milliseconds for a heap of this size; frames allocate nothing, so the collector
+    // would otherwise keep that memory committed for minutes).
+    private void Collect()
+    {
+        collected = true;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     private void GiveBackAfterLoads()
     {
         double now = engine.Time.RealTime;
@@ -310,16 +331,14 @@ public sealed class DesktopHost : IDisposable
         {
             loadsSeen = engine.Scenes.LoadCount;
             giveBackAt = now + GiveBackDelay;
+            collected = false;
         }
-        else if (now >= giveBackAt)
+        else if (now >= giveBackAt && (collected || now >= giveBackAt + GiveBackLatest))
         {
             // Here, between frames, while the renderer's threads are idle: the heap's trimming
-            // must not run beside their allocations. The managed heap first: what the last
-            // scene built and dropped is compacted away and its free regions decommitted
-            // (a few milliseconds for a heap of this size; frames allocate nothing, so the
-            // collector would otherwise keep that memory committed for minutes).
+            // must not run beside their allocations.
+            if (!collected) Collect();
             giveBackAt = double.MaxValue;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.GiveBack();
         }
     }
@@ -341,7 +360,9 @@ public sealed class DesktopHost : IDisposable
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     // Instead of raylib's frame cap (it waits after showing the frame, with a coarse timer).
-    private void Pace() => pacer.Wait(Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate));
+    private int PacedRate => Options.Unpaced ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+
+    private void Pace() => pacer.Wait(PacedRate);
 
     private bool FullScreenKeyPressed()
     {

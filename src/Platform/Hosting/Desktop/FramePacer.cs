@@ -36,6 +36,13 @@ public sealed class FramePacer
         return due;
     }
 
+    /// <summary>
+    /// Ticks left before the moment of the frame about to be shown at this rate, if it keeps the
+    /// beat (0 when unpaced or already too late); the beat does not move.
+    /// </summary>
+    public long TicksLeft(long now, int framesPerSecond) =>
+        framesPerSecond <= 0 || framesPerSecond != rate || now - next > Stopwatch.Frequency / framesPerSecond ? 0 : Math.Max(0, next - now);
+
     /// <summary>Waits for the frame's moment on the beat of the rate; returns at once when unpaced.</summary>
     public void Wait(int framesPerSecond)
     {
