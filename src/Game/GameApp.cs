@@ -219,20 +219,13 @@ public static class GameApp
 
     public const string InstanceLockFile = "instance.lock";
 
-    /// <summary>
-    /// Compiles the game, the engine and the physics in the background while the window opens and
-    /// the boot scene runs, and rehearses a physics contact here, for what only running reaches.
-    /// </summary>
-    public static Task<int> WarmCode()
-    {
+    /// <summary>Compiles the game, the engine and the physics in the background while the window opens and the boot scene runs.</summary>
+    public static Task<int> WarmCode() =>
 #if NATIVE_BUILD
-        return Task.FromResult(0); // compiled ahead of time: nothing left to compile
+        Task.FromResult(0); // compiled ahead of time: nothing left to compile
 #else
-        var warming = CodeWarmer.Start(typeof(GameApp).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly);
-        PhysicsRehearsal.Run();
-        return warming;
+        CodeWarmer.Start(typeof(GameApp).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly);
 #endif
-    }
 
     /// <summary>Why a screenshot could not be written at the path given, checked before the game starts.</summary>
     private static string? ScreenshotFolderProblem(string path)

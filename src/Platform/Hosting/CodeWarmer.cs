@@ -6,8 +6,10 @@ namespace Platform.Hosting;
 
 /// <summary>
 /// Compiles the methods of the given assemblies on a background thread, so the first frame of a
-/// scene does not wait for the just-in-time compiler. Nothing runs: no constructors, no static
-/// initialisers (they are compiled, not run); methods that cannot be compiled ahead (open generics, abstract, native) are skipped.
+/// scene does not wait for the just-in-time compiler. Nothing of theirs runs: no constructors, no
+/// static initialisers (they are compiled, not run); methods that cannot be compiled ahead (open
+/// generics, abstract, native) are skipped. Before that, the thread rehearses a physics contact
+/// (<see cref="PhysicsRehearsal"/>) for the generic code only running reaches.
 /// A native (ahead-of-time) build has nothing to warm and leaves the warmer out.
 /// </summary>
 public static class CodeWarmer
@@ -18,7 +20,11 @@ public static class CodeWarmer
     [RequiresUnreferencedCode(Why)]
     [RequiresDynamicCode(Why)]
     public static Task<int> Start(params Assembly[] assemblies) =>
-        Task.Factory.StartNew(() => Compile(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Task.Factory.StartNew(() =>
+        {
+            PhysicsRehearsal.Run();
+            return Compile(assemblies);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     [RequiresUnreferencedCode(Why)]
     [RequiresDynamicCode(Why)]

@@ -13,7 +13,11 @@ public static class PhysicsRehearsal
 {
     private const int Steps = 12;
 
-    /// <summary>Runs the rehearsal on this thread; returns how many contacts its bodies were told of.</summary>
+    /// <summary>
+    /// Runs the rehearsal on this thread; returns how many contacts its bodies were told of. Safe
+    /// beside a running engine on another thread: the engine and the physics keep their scratch
+    /// state per engine or per thread, and hand out ids atomically.
+    /// </summary>
     public static int Run()
     {
         // The throwaway engine becomes the current one while it runs; the caller's is put back.

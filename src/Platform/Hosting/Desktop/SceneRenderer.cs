@@ -27,6 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Mesh[] meshes = new Mesh[SceneBatch.MeshCount];
     private readonly SceneShader fogPerPixel, fogAtCorners, noFog;
+    private readonly SceneShader[] shaders;
     private bool disposed;
 
     public SceneBatch Batch { get; } = new();
@@ -50,18 +51,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        fogPerPixel = new SceneShader(FogMode.PerPixel);
+        var made = new List<SceneShader>(3);
         try
         {
-            fogAtCorners = new SceneShader(FogMode.AtCorners);
-            noFog = new SceneShader(FogMode.None);
+            foreach (var mode in new[] { FogMode.PerPixel, FogMode.AtCorners, FogMode.None }) made.Add(new SceneShader(mode));
         }
         catch
         {
-            fogPerPixel.Dispose();
-            fogAtCorners?.Dispose();
+            foreach (var s in made) s.Dispose();
             throw;
         }
+        shaders = [.. made];
+        (fogPerPixel, fogAtCorners, noFog) = (shaders[0], shaders[1], shaders[2]);
         for (int i = 0; i < meshes.Length; i++) meshes[i] = Upload(FlatFaceMesh.From(PrimitiveMeshes.BuildIndexed(SceneBatch.ShapeOf(i), SceneBatch.DetailOf(i))));
     }
 
@@ -147,9 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!state.HasCamera) return;
 
         Rlgl.Viewport(view.X, glY, view.Width, view.Height);
-        fogPerPixel.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
-        fogAtCorners.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
-        noFog.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
+        foreach (var s in shaders) s.Set(state.ViewProj, state.CamPos, state.LightDir, state.LightColor, state.Ambient, ToVec(bg), state.Fog);
 
         chunked = TrianglesPerFlush > 0 && (long)view.Width * view.Height >= LargePicture;
         Rlgl.EnableDepthTest();
@@ -274,8 +273,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
-        fogPerPixel.Dispose();
-        fogAtCorners.Dispose();
-        noFog.Dispose();
+        foreach (var s in shaders) s.Dispose();
     }
 }

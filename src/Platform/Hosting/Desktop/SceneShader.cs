@@ -96,8 +96,9 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>
     /// Whether the shape, where fogged, is drawn with the fog worked out at the corners. A round
     /// part's faces are short beside its distance from the camera, so the blended fog matches the
-    /// per-pixel one to a colour level, without a square root per pixel. Cubes, planes and cylinders make floors,
-    /// walls and posts whose long faces run from near to far: they keep the per-pixel fog.
+    /// per-pixel one to a colour level, without a square root per pixel. Cubes, planes and
+    /// cylinders make floors, walls and posts whose long faces run from near to far: they keep
+    /// the per-pixel fog.
     /// </summary>
     public static bool FogAtCorners(PrimitiveShape shape) => shape is PrimitiveShape.Sphere or PrimitiveShape.Capsule;
 
